@@ -1,0 +1,225 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Position, rotation and scale of an object, relative to its parent. The world is left-handed:
+/// x to the right, y up, z forward. Rotations follow the usual game convention: Euler angles in degrees,
+/// applied z, then x, then y.
+/// </summary>
+public sealed class Transform : Component
+{
+    Vector3 localPosition_ = Vector3.Zero;
+    Quaternion localRotation_ = Quaternion.Identity;
+    Vector3 localScale_ = Vector3.One;
+    Transform parent_;
+    internal readonly List<Transform> children = new();
+
+    Matrix4x4 worldMatrix;
+    Quaternion worldRotation;
+    bool dirty = true;
+
+    /// <summary>Bumped whenever this transform or an ancestor changes; renderers may cache on it.</summary>
+    public int version { get; private set; }
+
+    public Transform parent
+    {
+        get => parent_;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent_ != null) t = t.parent_;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public int GetSiblingIndex() => parent_ == null ? 0 : parent_.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent_ == null) return;
+        var list = parent_.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Transform Find(string childName)
+    {
+        foreach (var c in children) if (c.gameObject.name == childName) return c;
+        return null;
+    }
+
+    /// <summary>Finds a descendant by name, depth first.</summary>
+    public Transform FindDeep(string childName)
+    {
+        foreach (var c in children)
+        {
+            if (c.gameObject.name == childName) return c;
+            var d = c.FindDeep(childName);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parent_) if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (null: to the scene root). With
+    /// <paramref name="worldPositionStays"/> the world position, rotation and (approximately) scale are kept.
+    /// </summary>
+    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent_) return;
+        if (newParent != null && newParent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent.name}'.");
+
+        Vector3 wp = default, ws = default; Quaternion wr = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        bool wasActive = gameObject.activeInHierarchy;
+        parent_?.children.Remove(this);
+        parent_ = newParent;
+        newParent?.children.Add(this);
+        gameObject.OnReparented(newParent);
+
+        if (worldPositionStays)
+        {
+            if (newParent == null)
+            {
+                localPosition_ = wp; localRotation_ = wr; localScale_ = ws;
+            }
+            else
+            {
+                var inv = Quaternion.Inverse(newParent.rotation);
+                localRotation_ = Quaternion.Normalize(inv * wr);
+                var ps = newParent.lossyScale;
+                localScale_ = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+                localPosition_ = newParent.InverseTransformPoint(wp);
+            }
+        }
+        MarkDirty();
+        gameObject.RefreshActiveAfterReparent(wasActive);
+    }
+
+    static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    // --- local values ---------------------------------------------------------------------------
+    public Vector3 localPosition { get => localPosition_; set { localPosition_ = value; MarkDirty(); } }
+    public Quaternion localRotation { get => localRotation_; set { localRotation_ = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 localScale { get => localScale_; set { localScale_ = value; MarkDirty(); } }
+    public Vector3 localEulerAngles { get => Mathf.ToEuler(localRotation_); set => localRotation = Mathf.FromEuler(value); }
+
+    // --- world values ---------------------------------------------------------------------------
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 position
+    {
+        get { Refresh(); return worldMatrix.Translation; }
+        set
+        {
+            localPosition_ = parent_ == null ? value : parent_.InverseTransformPoint(value);
+            MarkDirty();
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            localRotation_ = parent_ == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent_.rotation) * value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 eulerAngles { get => Mathf.ToEuler(rotation); set => rotation = Mathf.FromEuler(value); }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScale_;
+            for (var p = parent_; p != null; p = p.parent_) s *= p.localScale_;
+            return s;
+        }
+    }
+
+    public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Mathf.LookRotation(value, Vector3.UnitY); }
+    public Vector3 right { get => Vector3.Transform(Vector3.UnitX, rotation); }
+    public Vector3 up { get => Vector3.Transform(Vector3.UnitY, rotation); }
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
+    public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot) { localPosition_ = pos; localRotation_ = Quaternion.Normalize(rot); MarkDirty(); }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, rotation);
+    public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+
+    public void Translate(Vector3 delta, bool worldSpace = false)
+    {
+        position += worldSpace ? delta : TransformDirection(delta);
+    }
+
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = Mathf.FromEuler(eulerDegrees);
+        if (worldSpace) rotation = q * rotation;
+        else localRotation = localRotation_ * q;
+    }
+
+    /// <summary>Turns so that forward points at <paramref name="target"/>, with world up as up.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var d = target - position;
+        if (d.LengthSquared() < 1e-12f) return;
+        rotation = Mathf.LookRotation(d, worldUp);
+    }
+
+    public void LookAt(Transform target) { if (target.IsAlive()) LookAt(target.position); }
+
+    internal void MarkDirty()
+    {
+        if (dirty) { version++; return; }
+        dirty = true;
+        version++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    void Refresh()
+    {
+        if (!dirty) return;
+        var local = Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
+        if (parent_ == null)
+        {
+            worldMatrix = local;
+            worldRotation = localRotation_;
+        }
+        else
+        {
+            worldMatrix = local * parent_.localToWorldMatrix;
+            worldRotation = Quaternion.Normalize(parent_.rotation * localRotation_);
+        }
+        dirty = false;
+    }
+}
