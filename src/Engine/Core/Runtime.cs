@@ -20,6 +20,24 @@ public interface IFrameSystem
     void Tick();
 }
 
+/// <summary>
+/// Where the engine's own systems run within their stage (lower first). Routines always run at the
+/// start of the post-update stage, before any system.
+/// </summary>
+public static class SystemOrder
+{
+    public const int Physics = 0;          // EarlyUpdate: contacts and triggers
+    public const int UiEvents = 10;        // EarlyUpdate: pointer events to widgets
+    public const int FrameProvider = 0;    // PostUpdate: frame-based timers and streams
+    public const int MainThread = 10;      // PostUpdate: completions from worker threads
+    public const int Timers = 20;          // PostUpdate: scaled and real-time timers
+    public const int Tweens = 30;          // PostUpdate
+    public const int Animation = 40;       // PostUpdate: animators evaluate before after-update callbacks
+    public const int Effects = 50;         // PostUpdate: particles, lines, sound sources
+    public const int UiLayout = 0;         // PreDraw
+    public const int Store = 100;          // EndOfFrame
+}
+
 public enum StartupStage { BeforeFirstScene, AfterFirstScene }
 
 /// <summary>Marks a static parameterless method to run once when the engine boots.</summary>
@@ -441,7 +459,24 @@ public sealed class Runtime
         RebuildStages();
     }
 
-    public T GetSystem<T>() where T : class, IFrameSystem => systems.Select(s => s.sys).OfType<T>().FirstOrDefault();
+    public T GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in systems) if (s.sys is T t) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// The runtime's one system of type <typeparamref name="T"/>, created and scheduled on first use.
+    /// Engine subsystems reach their per-frame state this way, so a fresh runtime starts clean.
+    /// </summary>
+    public T GetOrAddSystem<T>(FrameStage stage, int order) where T : class, IFrameSystem, new()
+    {
+        var existing = GetSystem<T>();
+        if (existing != null) return existing;
+        var created = new T();
+        AddSystem(stage, created, order);
+        return created;
+    }
 
     void RebuildStages()
     {
