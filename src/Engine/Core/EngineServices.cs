@@ -13,6 +13,11 @@ public static class EngineServices
 
     internal static void RaiseFlushRequested()
     {
-        try { FlushRequested?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+        try
+        {
+            if (PlayerPrefs.IsOpen) PlayerPrefs.Save();
+            FlushRequested?.Invoke();
+        }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

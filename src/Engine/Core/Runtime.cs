@@ -99,6 +99,11 @@ public sealed class Runtime
 
     public bool isQuitting { get; private set; }
 
+    static Runtime()
+    {
+        PlayerPrefs.ErrorSink = m => Log.Error(m);
+    }
+
     Runtime()
     {
         activeScene = EmptyScene();
@@ -585,6 +590,8 @@ public sealed class Runtime
         RunStage(FrameStage.EndOfFrame);
         RunDestroys();
         RunPendingLoads();
+        // A frame that wrote to the store commits it now, so a killed process loses at most one frame.
+        if (PlayerPrefs.IsOpen) PlayerPrefs.FlushIfDirty();
         try { FrameEnded?.Invoke(); } catch (Exception e) { Log.Exception(e); }
     }
 

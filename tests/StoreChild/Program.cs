@@ -1,0 +1,72 @@
+// Usage: StoreChild <dataDir> <mode> <count>
+//   flush     write <count> ints and strings, flush, print "flushed", wait to be killed
+//   unflushed as "flush", then change, add and delete values WITHOUT flushing, print "written", wait
+//   loop      forever: set all <count> ints (and "generation") to the next generation, Save(), print it
+// Waiting ends (without flushing) when standard input closes or after two minutes, so a child whose
+// test died does not linger.
+using Engine;
+
+if (args.Length != 3 || !int.TryParse(args[2], out int count) || count < 0)
+{
+    Console.Error.WriteLine("usage: StoreChild <dataDir> flush|unflushed|loop <count>");
+    return 64;
+}
+
+PlayerPrefs.Open(args[0]);
+switch (args[1])
+{
+    case "flush":
+        WriteInitial(count);
+        PlayerPrefs.FlushIfDirty();
+        Console.WriteLine("flushed");
+        return Wait();
+
+    case "unflushed":
+        WriteInitial(count);
+        PlayerPrefs.FlushIfDirty();
+        Console.WriteLine("flushed");
+        for (int i = 0; i < count; i++)
+        {
+            PlayerPrefs.SetInt($"int{i}", -1);
+            PlayerPrefs.SetString($"str{i}", "changed");
+            PlayerPrefs.SetInt($"extra{i}", i);
+        }
+        PlayerPrefs.DeleteKey("int0");
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.SetString("after_delete_all", "x");
+        Console.WriteLine(PlayerPrefs.IsDirty ? "written" : "not dirty");
+        return Wait();
+
+    case "loop":
+        var stop = DateTime.UtcNow.AddMinutes(2);
+        for (int generation = 1; DateTime.UtcNow < stop; generation++)
+        {
+            for (int i = 0; i < count; i++) PlayerPrefs.SetInt($"int{i}", generation);
+            PlayerPrefs.SetString("text", new string('g', 64) + generation);
+            PlayerPrefs.SetInt("generation", generation);
+            PlayerPrefs.Save();
+            Console.WriteLine(generation);
+        }
+        return 3;
+
+    default:
+        Console.Error.WriteLine($"unknown mode '{args[1]}'");
+        return 64;
+}
+
+static void WriteInitial(int count)
+{
+    for (int i = 0; i < count; i++)
+    {
+        PlayerPrefs.SetInt($"int{i}", i * 7 - 1000);
+        PlayerPrefs.SetString($"str{i}", $"value {i} ✓ '\"; --");
+    }
+}
+
+static int Wait()
+{
+    // Exit without closing the store: only what was flushed may reach the file.
+    Task.Run(() => Console.In.ReadToEnd()).Wait(TimeSpan.FromMinutes(2));
+    Environment.Exit(2);
+    return 2;
+}
