@@ -1,0 +1,52 @@
+using Engine;
+
+/// <summary>
+/// Base of per-scene gameplay objects reached through a static <see cref="Instance"/> (the executor,
+/// the main screen, routine hosts). The instance is the first active <typeparamref name="T"/> of the
+/// loaded scenes; when there is none, one is created on a new object. A created object is not kept
+/// across scene loads: it ends with its scene like any gameplay object.
+/// </summary>
+public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
+{
+    private static T _instance;
+    private static readonly object _lock = new();
+
+    static Singleton()
+    {
+        // A new engine (a restart, or the next test) starts without the objects of the old one.
+        EngineServices.RuntimeCreated += _ => { lock (_lock) _instance = null; };
+    }
+
+    /// <summary>True when the cached instance is a live object. Never searches or creates.</summary>
+    public static bool IsExist => _instance.IsAlive();
+
+    public static T Instance
+    {
+        get
+        {
+            lock (_lock)
+            {
+                if (!_instance.IsAlive())
+                {
+                    _instance = EngineObject.FindObjectOfType<T>();
+
+                    if (EngineObject.FindObjectsOfType<T>().Count > 1)
+                    {
+                        Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
+                        return _instance;
+                    }
+
+                    if (_instance == null)
+                    {
+                        var singleton = new GameObject();
+                        _instance = singleton.AddComponent<T>();
+                        singleton.name = "(singleton) " + typeof(T);
+                        Log.Info("[Singleton] An instance of " + typeof(T) + " is needed in the scene, so '" + singleton +
+                                 "' was created with DontDestroyOnLoad.");
+                    }
+                }
+                return _instance;
+            }
+        }
+    }
+}
