@@ -1,0 +1,232 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Desktop.Render;
+
+/// <summary>
+/// Per-instance data of one primitive, laid out as the toon shader's instance attributes (96 bytes).
+/// <see cref="World"/> is the System.Numerics row-vector matrix as it is: its four rows become the four
+/// columns of the GLSL mat4, and GLSL's column-vector <c>model * v</c> then equals <c>v * World</c>.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct ToonInstance
+{
+    public Matrix4x4 World;
+    /// <summary>Body colour ("_Color"), or the outline colour ("_OtlColor") in the outline pass.</summary>
+    public Vector4 Color;
+    /// <summary>x: "_Lumin"; y: "_OtlWidth" in world units (0 draws the lit body, &gt; 0 the outline shell).</summary>
+    public Vector4 Params;
+
+    public const int Size = 96;
+    public const int FirstAttribute = 10; // clear of raylib's fixed vertex attribute locations (0..9)
+    public const int AttributeCount = 6;
+}
+
+/// <summary>
+/// The toon shader, drawn instanced: stepped diffuse (three bands) from one directional light over an
+/// ambient term, a thin rim light, the colour multiplied by "_Lumin"; instances whose "_OtlWidth" is above
+/// zero are pushed out along the hull normal and painted flat in "_OtlColor" (drawn with front faces
+/// culled, that is an inverted hull, so only a rim around the body shows).
+/// </summary>
+internal sealed unsafe class ToonShader : IDisposable
+{
+    public const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;   // xyz: hull normal (normal averaged over the vertices sharing this position)
+
+        layout(location = 10) in vec4 instanceWorld0;
+        layout(location = 11) in vec4 instanceWorld1;
+        layout(location = 12) in vec4 instanceWorld2;
+        layout(location = 13) in vec4 instanceWorld3;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceParams;  // x: _Lumin, y: _OtlWidth
+
+        uniform mat4 viewProjection;
+
+        out vec3 vWorldNormal;
+        out vec3 vWorldPos;
+        flat out vec4 vColor;
+        flat out float vLumin;
+        flat out float vOutline;
+
+        void main()
+        {
+            mat4 model = mat4(instanceWorld0, instanceWorld1, instanceWorld2, instanceWorld3);
+            mat3 m = mat3(model);
+            // Cofactor matrix: the inverse transpose scaled by the determinant. Right for normals under any
+            // scale without a per-vertex inverse().
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            cof *= dot(m[0], cof[0]) < 0.0 ? -1.0 : 1.0;
+
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vWorldNormal = normalize(cof * vertexNormal);
+            float outline = instanceParams.y;
+            if (outline > 0.0)
+            {
+                // Width in world units, whatever the object's scale.
+                world.xyz += normalize(cof * vertexTangent.xyz) * outline;
+            }
+            vWorldPos = world.xyz;
+            vColor = instanceColor;
+            vLumin = instanceParams.x;
+            vOutline = outline;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string FragmentSource = """
+        #version 330
+        in vec3 vWorldNormal;
+        in vec3 vWorldPos;
+        flat in vec4 vColor;
+        flat in float vLumin;
+        flat in float vOutline;
+
+        uniform vec3 lightDir;      // direction the light travels, normalised, world space
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;       // camera position, world space
+
+        out vec4 finalColor;
+
+        // Step over about one pixel so the band edges are not jagged.
+        float band(float x, float edge)
+        {
+            float w = max(fwidth(x), 1e-4);
+            return smoothstep(edge - w, edge + w, x);
+        }
+
+        void main()
+        {
+            if (vOutline > 0.0)
+            {
+                finalColor = vColor;
+                return;
+            }
+            vec3 n = normalize(vWorldNormal);
+            float ndl = dot(n, -lightDir);
+            // Three bands: shade, half light, full light.
+            float light = 0.22 + 0.43 * band(ndl, 0.0) + 0.35 * band(ndl, 0.55);
+            vec3 toEye = normalize(viewPos - vWorldPos);
+            float rim = band(1.0 - max(dot(n, toEye), 0.0), 0.72) * 0.12 * band(ndl, -0.2);
+            vec3 rgb = vColor.rgb * (ambientColor + lightColor * light) + vec3(rim);
+            finalColor = vec4(rgb * vLumin, vColor.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+    public readonly int LocViewProjection, LocLightDir, LocLightColor, LocAmbient, LocViewPos;
+
+    public ToonShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The toon shader failed to compile or link (see the GL messages above).");
+        LocViewProjection = Location("viewProjection");
+        LocLightDir = Location("lightDir");
+        LocLightColor = Location("lightColor");
+        LocAmbient = Location("ambientColor");
+        LocViewPos = Location("viewPos");
+    }
+
+    private int Location(string name)
+    {
+        int loc = Raylib.GetShaderLocation(Shader, name);
+        if (loc < 0) throw new InvalidOperationException($"Toon shader has no uniform '{name}'.");
+        return loc;
+    }
+
+    /// <summary>Binds the program and sets the per-frame uniforms.</summary>
+    public void Begin(Matrix4x4 viewProjection, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    {
+        Rlgl.EnableShader(Shader.Id);
+        // rlgl writes raylib matrices out column by column; transposing hands GLSL the System.Numerics rows
+        // as columns, which is what makes viewProjection * p equal p * (view * projection).
+        Rlgl.SetUniformMatrix(LocViewProjection, Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetUniform(LocLightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(LocLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(LocAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(LocViewPos, &viewPos, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>
+/// One primitive mesh plus a dynamic buffer of <see cref="ToonInstance"/>s attached to its vertex array,
+/// so any number of copies draws with one call. Each frame the instances are gathered on the CPU,
+/// uploaded once, and drawn in ranges (bodies, outlines, transparent runs).
+/// </summary>
+internal sealed unsafe class InstancedMesh : IDisposable
+{
+    public readonly Mesh Mesh;
+    private uint vbo;
+    private int capacityBytes;
+    public ToonInstance[] Instances = new ToonInstance[64];
+    public int Count;
+
+    public InstancedMesh(Mesh mesh)
+    {
+        Mesh = mesh;
+        capacityBytes = Instances.Length * ToonInstance.Size;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        fixed (ToonInstance* p = Instances) vbo = Rlgl.LoadVertexBuffer(p, capacityBytes, true);
+        for (uint a = 0; a < ToonInstance.AttributeCount; a++)
+        {
+            uint loc = ToonInstance.FirstAttribute + a;
+            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, ToonInstance.Size, (int)(a * 16));
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
+    public int Add(in ToonInstance instance)
+    {
+        if (Count == Instances.Length) Array.Resize(ref Instances, Instances.Length * 2);
+        Instances[Count] = instance;
+        return Count++;
+    }
+
+    /// <summary>Sends this frame's instances to the GPU (growing the buffer when needed).</summary>
+    public void Upload()
+    {
+        if (Count == 0) return;
+        int bytes = Count * ToonInstance.Size;
+        fixed (ToonInstance* p = Instances)
+        {
+            if (bytes > capacityBytes)
+            {
+                Rlgl.UnloadVertexBuffer(vbo);
+                capacityBytes = Instances.Length * ToonInstance.Size;
+                vbo = Rlgl.LoadVertexBuffer(p, capacityBytes, true);
+            }
+            else Rlgl.UpdateVertexBuffer(vbo, p, bytes, 0);
+        }
+        Rlgl.DisableVertexBuffer();
+    }
+
+    /// <summary>Draws instances [first, first + count) of the uploaded buffer. The toon shader must be bound.</summary>
+    public void Draw(int first, int count)
+    {
+        if (count <= 0) return;
+        Rlgl.EnableVertexArray(Mesh.VaoId);
+        Rlgl.EnableVertexBuffer(vbo);
+        // Point the instance attributes at the range (no base-instance draws in GL 3.3).
+        for (uint a = 0; a < ToonInstance.AttributeCount; a++)
+            Rlgl.SetVertexAttribute(ToonInstance.FirstAttribute + a, 4, Rlgl.FLOAT, false, ToonInstance.Size, first * ToonInstance.Size + (int)(a * 16));
+        Rlgl.DrawVertexArrayElementsInstanced(0, Mesh.TriangleCount * 3, null, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadVertexBuffer(vbo);
+        Raylib.UnloadMesh(Mesh);
+    }
+}
