@@ -1,0 +1,64 @@
+namespace Engine;
+
+/// <summary>
+/// Steps the particle systems that are playing or still have particles, and the trails. Runs in the
+/// post-update stage after the animators, so effects started by animation events move in the same frame.
+/// </summary>
+internal sealed class EffectsSystem : IFrameSystem
+{
+    readonly List<ParticleSystem> systems = new();
+    readonly List<TrailRenderer> trails = new();
+
+    public void Add(ParticleSystem ps)
+    {
+        if (ps.systemIndex >= 0) return;
+        ps.systemIndex = systems.Count;
+        systems.Add(ps);
+    }
+
+    public void Add(TrailRenderer t)
+    {
+        if (t.systemIndex >= 0) return;
+        t.systemIndex = trails.Count;
+        trails.Add(t);
+    }
+
+    public void Tick()
+    {
+        int n = systems.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var ps = systems[i];
+            try { ps.Tick(); } catch (Exception e) { Log.Exception(e); }
+        }
+        // Drop the ones that have finished (or were destroyed), keeping the order of the rest.
+        int w = 0;
+        for (int r = 0; r < systems.Count; r++)
+        {
+            var ps = systems[r];
+            if (ps.destroyed || !ps.Alive) { ps.systemIndex = -1; continue; }
+            ps.systemIndex = w;
+            systems[w++] = ps;
+        }
+        systems.RemoveRange(w, systems.Count - w);
+
+        w = 0;
+        for (int r = 0; r < trails.Count; r++)
+        {
+            var t = trails[r];
+            if (t.destroyed) { t.systemIndex = -1; continue; }
+            try { t.Tick(); } catch (Exception e) { Log.Exception(e); }
+            t.systemIndex = w;
+            trails[w++] = t;
+        }
+        trails.RemoveRange(w, trails.Count - w);
+    }
+
+    public int ActiveParticleSystems => systems.Count;
+
+    public void CopyLive(List<ParticleSystem> into)
+    {
+        for (int i = 0; i < systems.Count; i++)
+            if (!systems[i].destroyed && systems[i].Alive) into.Add(systems[i]);
+    }
+}
