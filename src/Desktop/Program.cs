@@ -1,6 +1,28 @@
-// Temporary entry point: only the renderer demo exists so far. The game host replaces this file.
-if (Array.IndexOf(args, "--demo-render") >= 0)
-    return Desktop.Render.RenderDemo.Run(args);
+using Desktop.Host;
 
-Console.Error.WriteLine("usage: ChampionMerge --demo-render [--screenshot PATH] [--frames N] [--prims N] [--assets DIR]");
-return 1;
+namespace Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine("Run with --help for the options.");
+            return DesktopHost.ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return DesktopHost.ExitOk;
+        }
+        if (options.DemoRender) return Render.RenderDemo.Run(args);
+        return DesktopHost.Run(options);
+    }
+}

@@ -150,6 +150,44 @@ public struct DrawShadow3D
     public float Alpha;
 }
 
+/// <summary>
+/// A textured quad in the world: the unit square in the local XY plane (x right, y up, centred on the
+/// origin) transformed by <see cref="World"/>; seen from both sides. Drawn blended with the particles.
+/// </summary>
+public struct DrawSprite3D
+{
+    public Matrix4x4 World;
+    /// <summary>Texture id (see <see cref="TextureIds"/>); 0 is plain white.</summary>
+    public int Texture;
+    /// <summary>Multiplied with the texture.</summary>
+    public ColorF Tint;
+    /// <summary>Source area in normalised texture coordinates (u0, v0, u1, v1); all zero means the whole texture.</summary>
+    public Vector4 Uv;
+    public bool Additive;
+}
+
+/// <summary>One corner of a 2D triangle: screen pixels (origin top-left), texture coordinate and colour.</summary>
+public struct Vertex2D
+{
+    public Vector2 Position;
+    public Vector2 Uv;
+    public ColorF Color;
+
+    public Vertex2D(Vector2 position, Vector2 uv, ColorF color) { Position = position; Uv = uv; Color = color; }
+}
+
+/// <summary>
+/// Textured triangles in screen pixels: <see cref="VertexCount"/> vertices (three per triangle) from
+/// <see cref="DrawList.Vertices2D"/> starting at <see cref="FirstVertex"/>. Either winding is drawn.
+/// Rotated and nine-sliced images and radial fills are drawn this way.
+/// </summary>
+public struct DrawTriangles2D
+{
+    public int Texture;
+    public int FirstVertex;
+    public int VertexCount;
+}
+
 /// <summary>Filled rectangle with rounded corners in screen pixels (origin top-left).</summary>
 public struct DrawRect2D
 {
@@ -210,7 +248,7 @@ public struct DrawSprite2D
 /// <summary>
 /// Everything one frame draws. The host fills it each frame (after <see cref="Clear"/>) and hands it to
 /// <see cref="Renderer.Draw"/>. Lists keep their capacity between frames, so a steady scene allocates nothing.
-/// 3D items are drawn opaque first, then outlines, shadows, lines and particles, then transparent items;
+/// 3D items are drawn opaque first, then outlines, shadows, lines, transparent items, then world sprites and particles;
 /// 2D commands are drawn in the order they were added, over the 3D scene.
 /// </summary>
 public sealed class DrawList
@@ -237,14 +275,18 @@ public sealed class DrawList
     public readonly List<Vector3> LinePoints = new(512);
     public readonly List<DrawParticle> Particles = new(1024);
     public readonly List<DrawShadow3D> Shadows = new(64);
+    public readonly List<DrawSprite3D> Sprites3D = new(64);
 
     public readonly List<DrawRect2D> Rects = new(128);
     public readonly List<DrawText2D> Texts = new(128);
     public readonly List<DrawSprite2D> Sprites = new(128);
+    public readonly List<DrawTriangles2D> Triangles = new(128);
+    public readonly List<Vertex2D> Vertices2D = new(2048);
     internal readonly List<RectF> Clips = new(8);
     internal readonly List<UiCommand> Ui = new(512);
 
-    internal enum UiKind : byte { Rect, Text, Sprite, PushClip, PopClip }
+    /// <summary>Kinds of 2D commands, in the order they are drawn (see <see cref="UiCommandAt"/>).</summary>
+    public enum UiKind : byte { Rect, Text, Sprite, Triangles, PushClip, PopClip }
 
     internal readonly struct UiCommand
     {
@@ -256,8 +298,19 @@ public sealed class DrawList
     /// <summary>Empties every list; camera, light and clear colour stay as they are.</summary>
     public void Clear()
     {
-        Items.Clear(); Lines.Clear(); LinePoints.Clear(); Particles.Clear(); Shadows.Clear();
-        Rects.Clear(); Texts.Clear(); Sprites.Clear(); Clips.Clear(); Ui.Clear();
+        Items.Clear(); Lines.Clear(); LinePoints.Clear(); Particles.Clear(); Shadows.Clear(); Sprites3D.Clear();
+        Rects.Clear(); Texts.Clear(); Sprites.Clear(); Triangles.Clear(); Vertices2D.Clear(); Clips.Clear(); Ui.Clear();
+    }
+
+    /// <summary>Replaces this list's contents (every 3D and 2D command) with a copy of <paramref name="source"/>'s.</summary>
+    public void CopyFrom(DrawList source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Clear();
+        Items.AddRange(source.Items); Lines.AddRange(source.Lines); LinePoints.AddRange(source.LinePoints);
+        Particles.AddRange(source.Particles); Shadows.AddRange(source.Shadows); Sprites3D.AddRange(source.Sprites3D);
+        Rects.AddRange(source.Rects); Texts.AddRange(source.Texts); Sprites.AddRange(source.Sprites);
+        Triangles.AddRange(source.Triangles); Vertices2D.AddRange(source.Vertices2D); Clips.AddRange(source.Clips); Ui.AddRange(source.Ui);
     }
 
     public void Add(in DrawItem3D item) => Items.Add(item);
@@ -316,6 +369,61 @@ public sealed class DrawList
 
     public void AddSprite(int texture, RectF dest, ColorF tint, float rotation = 0f)
         => Add(new DrawSprite2D { Texture = texture, Dest = dest, Tint = tint, Rotation = rotation });
+
+    public void Add(in DrawSprite3D sprite) => Sprites3D.Add(sprite);
+
+    /// <summary>
+    /// Adds triangles (three vertices each) of one texture. When the previous 2D command was triangles of
+    /// the same texture they are joined into it, so runs of images batch into one command.
+    /// </summary>
+    public void AddTriangles(int texture, ReadOnlySpan<Vertex2D> vertices)
+    {
+        if (vertices.Length < 3) return;
+        int count = vertices.Length - vertices.Length % 3;
+        int first = Vertices2D.Count;
+        for (int i = 0; i < count; i++) Vertices2D.Add(vertices[i]);
+        AppendTriangles(texture, first, count);
+    }
+
+    /// <summary>A quad as two triangles; corners in order around the quad (either direction).</summary>
+    public void AddQuad(int texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, ColorF color)
+    {
+        int first = Vertices2D.Count;
+        Vertices2D.Add(new Vertex2D(p0, uv0, color));
+        Vertices2D.Add(new Vertex2D(p1, uv1, color));
+        Vertices2D.Add(new Vertex2D(p2, uv2, color));
+        Vertices2D.Add(new Vertex2D(p0, uv0, color));
+        Vertices2D.Add(new Vertex2D(p2, uv2, color));
+        Vertices2D.Add(new Vertex2D(p3, uv3, color));
+        AppendTriangles(texture, first, 6);
+    }
+
+    private void AppendTriangles(int texture, int first, int count)
+    {
+        if (Ui.Count > 0 && Ui[^1].Kind == UiKind.Triangles)
+        {
+            int last = Ui[^1].Index;
+            var t = Triangles[last];
+            if (t.Texture == texture && t.FirstVertex + t.VertexCount == first)
+            {
+                t.VertexCount += count;
+                Triangles[last] = t;
+                return;
+            }
+        }
+        Ui.Add(new UiCommand(UiKind.Triangles, Triangles.Count));
+        Triangles.Add(new DrawTriangles2D { Texture = texture, FirstVertex = first, VertexCount = count });
+    }
+
+    /// <summary>Number of 2D commands (rectangles, texts, sprites, triangle runs, clips) in drawing order.</summary>
+    public int UiCommandCount => Ui.Count;
+
+    /// <summary>The <paramref name="i"/>-th 2D command: its kind and its index in that kind's list (-1 for a clip pop).</summary>
+    public (UiKind Kind, int Index) UiCommandAt(int i) => (Ui[i].Kind, Ui[i].Index);
+
+    /// <summary>The clip rectangles pushed so far (indices of <see cref="UiKind.PushClip"/> commands).</summary>
+    public IReadOnlyList<RectF> ClipRects => Clips;
 
     /// <summary>Clip the following 2D commands to <paramref name="rect"/> (intersected with any enclosing clip) until <see cref="PopClip"/>.</summary>
     public void PushClip(RectF rect)

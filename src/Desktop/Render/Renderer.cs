@@ -185,9 +185,11 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.DisableBackfaceCulling();
         }
 
+        DrawSprites3D(list, additive: false);
         DrawParticles(list, additive: false);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawSprites3D(list, additive: true);
         DrawParticles(list, additive: true);
         Raylib.EndBlendMode();
 
@@ -488,6 +490,39 @@ public sealed unsafe class Renderer : IDisposable
         if (open) Rlgl.End();
     }
 
+    private void DrawSprites3D(DrawList list, bool additive)
+    {
+        var sprites = CollectionsMarshal.AsSpan(list.Sprites3D);
+        if (sprites.Length == 0) return;
+        uint currentTexture = uint.MaxValue;
+        bool open = false;
+        foreach (ref readonly var sp in sprites)
+        {
+            if (sp.Additive != additive || sp.Tint.A <= 0f) continue;
+            uint tex = GetTexture(sp.Texture).Id;
+            if (tex != currentTexture)
+            {
+                if (open) Rlgl.End();
+                Rlgl.SetTexture(tex);
+                Rlgl.Begin(DrawMode.Quads);
+                open = true;
+                currentTexture = tex;
+            }
+            var uv = sp.Uv == Vector4.Zero ? new Vector4(0f, 0f, 1f, 1f) : sp.Uv;
+            var tl = Vector3.Transform(new Vector3(-0.5f, 0.5f, 0f), sp.World);
+            var bl = Vector3.Transform(new Vector3(-0.5f, -0.5f, 0f), sp.World);
+            var br = Vector3.Transform(new Vector3(0.5f, -0.5f, 0f), sp.World);
+            var tr = Vector3.Transform(new Vector3(0.5f, 0.5f, 0f), sp.World);
+            var col = sp.Tint.ToRaylib();
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+            Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+            Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+            Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        }
+        if (open) Rlgl.End();
+    }
+
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     private static ColorF Lerp(ColorF a, ColorF b, float t)
@@ -510,6 +545,7 @@ public sealed unsafe class Renderer : IDisposable
                 case DrawList.UiKind.Rect: DrawRect(in rects[cmd.Index]); break;
                 case DrawList.UiKind.Text: text.Draw(in texts[cmd.Index]); break;
                 case DrawList.UiKind.Sprite: DrawSprite(in sprites[cmd.Index]); break;
+                case DrawList.UiKind.Triangles: DrawTriangles(list, cmd.Index); break;
                 case DrawList.UiKind.PushClip:
                     var clip = list.Clips[cmd.Index];
                     if (clipStack.Count > 0) clip = RectF.Intersect(clipStack[^1], clip);
@@ -619,6 +655,41 @@ public sealed unsafe class Renderer : IDisposable
         var center = s.Dest.Center;
         var dest = new Rectangle(center.X, center.Y, s.Dest.Width, s.Dest.Height);
         Raylib.DrawTexturePro(tex, src, dest, new Vector2(s.Dest.Width * 0.5f, s.Dest.Height * 0.5f), s.Rotation, tint.ToRaylib());
+    }
+
+    /// <summary>
+    /// Textured 2D triangles, sent to rlgl as quads whose last corner repeats (the same mode as every other
+    /// 2D command, so the texture binding follows rlgl's usual set-texture-then-begin order and batches).
+    /// rlgl culls clockwise faces in 2D too, so each triangle is emitted with the winding that faces the
+    /// screen, whatever order the caller gave.
+    /// </summary>
+    private void DrawTriangles(DrawList list, int index)
+    {
+        var t = list.Triangles[index];
+        var verts = CollectionsMarshal.AsSpan(list.Vertices2D);
+        if (t.VertexCount < 3 || t.FirstVertex < 0 || t.FirstVertex + t.VertexCount > verts.Length) return;
+        var span = verts.Slice(t.FirstVertex, t.VertexCount - t.VertexCount % 3);
+        Rlgl.SetTexture(GetTexture(t.Texture).Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < span.Length; i += 3)
+        {
+            ref readonly var a = ref span[i];
+            ref readonly var b = ref span[i + 1];
+            ref readonly var c = ref span[i + 2];
+            float cross = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
+            Vertex(in a);
+            if (cross <= 0f) { Vertex(in b); Vertex(in c); Vertex(in c); }
+            else { Vertex(in c); Vertex(in b); Vertex(in b); }
+        }
+        Rlgl.End();
+
+        static void Vertex(in Vertex2D v)
+        {
+            var col = v.Color.ToRaylib();
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
     }
 
     public void Dispose()

@@ -1,0 +1,418 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Desktop.Render;
+using Engine;
+using Raylib_cs;
+
+namespace Desktop.Host;
+
+/// <summary>
+/// The game in a window: sets up the data folder, the log, the store and the content, opens the window,
+/// wires the engine to it (frame clock, screen size, input, sound, drawing, focus and minimise) and runs
+/// the frame loop until the window closes, the game quits or the requested frames are done. At the end
+/// the engine's quit callbacks run and the store is flushed and closed.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string WindowTitle = "Champion Merge";
+    public const int ExitOk = 0, ExitFailed = 1, ExitNoWindow = 2, ExitUsage = 64;
+    private const float FixedDelta = 1f / 60f;
+
+    private readonly HostOptions options;
+    private readonly string assetsDir;
+    private Render.Renderer renderer;
+    private SpriteTextures textures;
+    private SceneDrawExtractor extractor;
+    private RaylibAudio audio;
+    private readonly RaylibInput input = new();
+    private readonly DrawList list = new();
+    private readonly Stopwatch phase = new();
+
+    private volatile bool quitRequested;
+    private bool focused = true, minimized;
+    private int appliedFrameRate = int.MinValue;
+    private bool drewThisFrame;
+    private string pendingScreenshot;
+    private Exception screenshotError;
+
+    // Per-frame phase times of the last frame (bench).
+    private double extractMs, drawMs;
+
+    private DesktopHost(HostOptions options, string assetsDir)
+    {
+        this.options = options;
+        this.assetsDir = assetsDir;
+    }
+
+    /// <summary>Runs the program for a parsed command line; returns the process exit code.</summary>
+    public static int Run(HostOptions options)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataPaths.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data folder: {e.Message}");
+            return ExitFailed;
+        }
+        Application.persistentDataPath = dataDir;
+        Log.SetFile(Path.Combine(dataDir, "log.txt"));
+        Log.Info($"{Application.productName} {Application.version}: data folder {dataDir}");
+        PlayerPrefs.Open(dataDir);
+        try
+        {
+            return RunWithStore(options);
+        }
+        finally
+        {
+            try { PlayerPrefs.Close(); }
+            catch (Exception e) { Console.Error.WriteLine("error: the save could not be written: " + e.Message); }
+        }
+    }
+
+    private static int RunWithStore(HostOptions options)
+    {
+        Application.forceOffline = options.Offline;
+        if (options.Seed is int seed) Rng.InitState(seed);
+        Application.urlOpener = UrlOpener.Open;
+
+        string assets = GameContent.FindAssetsDir();
+        if (assets == null)
+        {
+            Console.Error.WriteLine($"error: cannot find the game's assets folder (a folder \"assets\" holding {GameContent.DatabaseFile}) next to or above {AppContext.BaseDirectory}");
+            return ExitFailed;
+        }
+        try
+        {
+            GameContent.Load(assets);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return ExitFailed;
+        }
+        GameScenes.RegisterAll();
+        if (options.Bench && options.Scene == null) options.Scene = ShowcaseScene.Name;
+        if (options.Characters is int n) ShowcaseScene.characterCount = n;
+        else if (options.Bench) ShowcaseScene.characterCount = HostOptions.DefaultBenchCharacters;
+
+        if (!TryResolveScene(options.Scene, out string scene, out string sceneError))
+        {
+            Console.Error.WriteLine("error: " + sceneError);
+            return ExitUsage;
+        }
+
+        if (!RenderWindow.TryOpen(options.Width, options.Height, WindowTitle, out var windowError))
+        {
+            Console.Error.WriteLine("error: " + windowError);
+            return ExitNoWindow;
+        }
+        using var host = new DesktopHost(options, assets);
+        try
+        {
+            return host.Start(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Console.Error.WriteLine("error: " + e.Message);
+            return ExitFailed;
+        }
+    }
+
+    /// <summary>
+    /// The registered scene named by <paramref name="nameOrIndex"/> (a name or a build index); the start-up
+    /// scene (index 0) when it is null. The error lists the scenes there are.
+    /// </summary>
+    public static bool TryResolveScene(string nameOrIndex, out string scene, out string error)
+    {
+        error = null;
+        if (nameOrIndex == null)
+        {
+            scene = SceneManager.NameOfIndex(0);
+            if (scene != null) return true;
+            error = "no start-up scene (build index 0) is registered.";
+            return false;
+        }
+        if (int.TryParse(nameOrIndex, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+            scene = SceneManager.NameOfIndex(index);
+        else
+            scene = SceneManager.IsRegistered(nameOrIndex) ? nameOrIndex : null;
+        if (scene != null) return true;
+        var known = string.Join(", ", SceneManager.Registered.OrderBy(s => s.index).Select(s => $"{s.index} {s.name}"));
+        error = $"no scene \"{nameOrIndex}\"; the scenes are: {known}.";
+        return false;
+    }
+
+    // ------------------------------------------------------------------ set-up
+
+    private int Start(string scene)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game (the back button)
+        Raylib.SetWindowMinSize(160, 240);
+        renderer = new Render.Renderer(assetsDir);
+        textures = new SpriteTextures(renderer);
+        textures.Preload();
+        extractor = new SceneDrawExtractor(textures);
+
+        if (!options.NoAudio)
+        {
+            audio = RaylibAudio.TryOpen(out var audioError);
+            if (audio == null) Log.Info($"Sound is off: {audioError}.");
+        }
+        EngineServices.RuntimeCreated += Attach;
+        Attach(Runtime.Current);
+
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quitRequested = true; });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quitRequested = true; });
+
+        UpdateScreen();
+        Screen.ResetSafeArea();
+        Log.Info($"Starting in scene \"{scene}\".");
+        Runtime.Current.Boot(scene);
+
+        int code = options.Bench ? RunBench() : RunLoop();
+        Runtime.Current.Quit();
+        EngineServices.RuntimeCreated -= Attach;
+        return code;
+    }
+
+    /// <summary>Hooks a runtime to the window (again when a new one is made).</summary>
+    private void Attach(Runtime rt)
+    {
+        rt.SetInputSource(input);
+        rt.Draw = DrawFrame;
+        if (audio != null && rt == Runtime.Current) AudioSettings.backend = audio;
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Focus and minimise of the window as the application's focus and pause notifications.</summary>
+    private void UpdateWindowState()
+    {
+        bool nowFocused = Raylib.IsWindowFocused();
+        bool nowMinimized = Raylib.IsWindowMinimized();
+        if (nowMinimized != minimized)
+        {
+            minimized = nowMinimized;
+            Runtime.Current.NotifyPause(minimized);
+        }
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            Runtime.Current.NotifyFocus(focused);
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        // Fixed-step runs go as fast as they can; play follows the game's frame-rate setting (60 by default).
+        int target = options.FixedStep ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        if (target == appliedFrameRate) return;
+        appliedFrameRate = target;
+        Raylib.SetTargetFPS(target);
+    }
+
+    // ------------------------------------------------------------------ the loop
+
+    private int RunLoop()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int frame = 0;
+        while (!quitRequested && !Raylib.WindowShouldClose() && !Runtime.Current.isQuitting)
+        {
+            ApplyFrameRate();
+            UpdateScreen();
+            if (!options.FixedStep) UpdateWindowState();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = options.FixedStep ? FixedDelta : (float)(now - last);
+            last = now;
+
+            frame++;
+            bool lastFrame = options.Frames > 0 && frame >= options.Frames;
+            if (lastFrame && options.Screenshot != null) pendingScreenshot = options.Screenshot;
+            StepFrame(dt);
+            if (screenshotError != null)
+            {
+                Console.Error.WriteLine("error: " + screenshotError.Message);
+                return ExitFailed;
+            }
+            if (lastFrame)
+            {
+                if (options.Screenshot != null)
+                {
+                    if (pendingScreenshot != null)
+                    {
+                        Console.Error.WriteLine("error: the last frame was not drawn, so no screenshot was taken.");
+                        return ExitFailed;
+                    }
+                    Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot)}");
+                }
+                break;
+            }
+        }
+        return ExitOk;
+    }
+
+    /// <summary>One engine frame; the engine calls <see cref="DrawFrame"/> from inside it.</summary>
+    private void StepFrame(float dt)
+    {
+        drewThisFrame = false;
+        Runtime.Current.Step(dt);
+        audio?.Update();
+        if (!drewThisFrame)
+        {
+            // A runtime without the draw hook still has to present a frame and pump window events.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(16, 20, 24, 255));
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>The engine's draw step: scene and UI into the draw list, drawn, and a screenshot when one is due.</summary>
+    private void DrawFrame()
+    {
+        if (drewThisFrame) return;
+        drewThisFrame = true;
+        phase.Restart();
+        extractor.Extract(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        extractMs = phase.Elapsed.TotalMilliseconds;
+        phase.Restart();
+        Raylib.BeginDrawing();
+        try
+        {
+            renderer.Draw(list);
+            if (pendingScreenshot != null)
+            {
+                string path = pendingScreenshot;
+                pendingScreenshot = null;
+                try { RenderWindow.SaveScreenshot(path); }
+                catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { screenshotError = e; }
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            drawMs = phase.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    // ------------------------------------------------------------------ benchmark
+
+    /// <summary>
+    /// Times whole frames of the running scene (engine update, scene to draw list, drawing, present), then
+    /// the same frames' draw lists replayed straight to the renderer with no engine in between, and prints
+    /// the median and 95th percentile of both and their ratio.
+    /// </summary>
+    private int RunBench()
+    {
+        const int warmup = 90, recorded = 240;
+        int frames = options.Frames > 0 ? options.Frames : HostOptions.DefaultBenchFrames;
+        ApplyFrameRate();
+        Raylib.SetTargetFPS(0);
+        appliedFrameRate = 0;
+
+        for (int i = 0; i < warmup && !quitRequested; i++) StepFrame(FixedDelta);
+
+        // Record the draw lists of a stretch of frames for the replay (not timed: copying allocates).
+        var replay = new List<DrawList>(recorded);
+        for (int i = 0; i < recorded && !quitRequested; i++)
+        {
+            StepFrame(FixedDelta);
+            replay.Add(Copy(list));
+        }
+
+        var engine = new double[frames];
+        var extract = new double[frames];
+        var draw = new double[frames];
+        var sw = new Stopwatch();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
+        for (int i = 0; i < frames && !quitRequested; i++)
+        {
+            sw.Restart();
+            StepFrame(FixedDelta);
+            engine[i] = sw.Elapsed.TotalMilliseconds;
+            extract[i] = extractMs;
+            draw[i] = drawMs;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        int gcs = GC.CollectionCount(0) - gcBefore;
+
+        var raw = new double[frames];
+        for (int i = 0; i < frames && !quitRequested; i++)
+        {
+            var l = replay[i % replay.Count];
+            sw.Restart();
+            Raylib.BeginDrawing();
+            renderer.Draw(l);
+            Raylib.EndDrawing();
+            raw[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        if (quitRequested) return ExitFailed;
+
+        var last = replay[^1];
+        var stats = renderer.Stats;
+        double engineMedian = FrameStats.Percentile(engine, 0.5), engineP95 = FrameStats.Percentile(engine, 0.95);
+        double rawMedian = FrameStats.Percentile(raw, 0.5), rawP95 = FrameStats.Percentile(raw, 0.95);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv,
+            "bench: scene {0}, {1} characters, {2} frames at {3}x{4}; per frame {5} primitives, {6} particles, {7} lines, {8} shadows, {9} UI commands, {10} mesh draw calls",
+            SceneManager.GetActiveScene().name, ShowcaseScene.characterCount, frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            last.Items.Count, last.Particles.Count, last.Lines.Count, last.Shadows.Count, last.UiCommandCount, stats.MeshDrawCalls));
+        Console.WriteLine(string.Format(inv, "  engine frame     median {0,7:0.000} ms   p95 {1,7:0.000} ms", engineMedian, engineP95));
+        Console.WriteLine(string.Format(inv, "    of which scene to draw list  median {0:0.000} ms, drawing and present median {1:0.000} ms",
+            FrameStats.Percentile(extract, 0.5), FrameStats.Percentile(draw, 0.5)));
+        Console.WriteLine(string.Format(inv, "  raylib only      median {0,7:0.000} ms   p95 {1,7:0.000} ms   (the same draw lists replayed, no engine)", rawMedian, rawP95));
+        Console.WriteLine(string.Format(inv, "  ratio            median {0:0.00} x   p95 {1:0.00} x   (goal: at most 1.30 x)",
+            rawMedian > 0 ? engineMedian / rawMedian : 0, rawP95 > 0 ? engineP95 / rawP95 : 0));
+        Console.WriteLine(string.Format(inv, "  managed allocation {0:0} bytes per engine frame, {1} gen-0 collections", allocated / (double)Math.Max(1, frames), gcs));
+        return ExitOk;
+    }
+
+    private static DrawList Copy(DrawList source)
+    {
+        var d = new DrawList
+        {
+            View = source.View, Projection = source.Projection, DepthZeroToOne = source.DepthZeroToOne, ClearColor = source.ClearColor,
+            LightDirection = source.LightDirection, LightColor = source.LightColor, AmbientColor = source.AmbientColor,
+        };
+        d.CopyFrom(source);
+        return d;
+    }
+
+    public void Dispose()
+    {
+        if (audio != null)
+        {
+            if (AudioSettings.backend == audio) AudioSettings.backend = null;
+            audio.Dispose();
+            audio = null;
+        }
+        renderer?.Dispose();
+        renderer = null;
+        RenderWindow.Close();
+    }
+}
+
+/// <summary>Order statistics of frame times.</summary>
+public static class FrameStats
+{
+    /// <summary>The <paramref name="q"/> quantile (0..1) by the nearest-rank method; 0 for no samples.</summary>
+    public static double Percentile(IReadOnlyList<double> samples, double q)
+    {
+        if (samples == null || samples.Count == 0) return 0;
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(Math.Clamp(q, 0, 1) * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,363 @@
+using System.Numerics;
+using Desktop.Render;
+using Engine;
+using Engine.UI;
+using DrawKind = Desktop.Render.PrimitiveKind;
+using EngineRenderer = Engine.Renderer;
+
+namespace Desktop.Host;
+
+/// <summary>
+/// Fills a <see cref="DrawList"/> from the engine's current state, once per frame in the draw step:
+/// camera and light; mesh renderers (shape, size and offset; "_Color", "_Lumin", "_OtlColor",
+/// "_OtlWidth" of their material), skinned bodies, world sprites, line and trail renderers; live particles;
+/// a soft shadow under every animated character; world text labels; then the UI on top.
+/// Knows nothing of raylib, so it runs (and is tested) without a window.
+/// </summary>
+public sealed class SceneDrawExtractor
+{
+    private static readonly ColorF NoCameraColor = ColorF.FromHex(0x101418);
+    private static readonly ColorF MissingMaterial = new(0.8f, 0.8f, 0.8f);
+
+    private readonly IDrawResources resources;
+    private readonly UiDrawConverter ui;
+    private readonly List<ParticleSystem> liveSystems = new(32);
+    private readonly List<TextMesh> labels = new(32);
+    private readonly Dictionary<Scene, GameObject[]> roots = new();
+    private readonly List<Scene> staleScenes = new(4);
+    private readonly Dictionary<Animator, float> shadowRadius = new();
+    private Vector3[] scratch = new Vector3[64];
+    private Camera camera;
+    private Matrix4x4 viewProjection;
+    private int cullingMask;
+    private int screenWidth, screenHeight;
+
+    public SceneDrawExtractor(IDrawResources resources)
+    {
+        this.resources = resources ?? throw new ArgumentNullException(nameof(resources));
+        ui = new UiDrawConverter(resources);
+    }
+
+    /// <summary>Draw character shadows (blob under every active animator).</summary>
+    public bool Shadows = true;
+
+    /// <summary>How dark the character shadows are (0..1).</summary>
+    public float ShadowAlpha = 0.38f;
+
+    /// <summary>The UI part, for tools and tests.</summary>
+    public UiDrawConverter Ui => ui;
+
+    /// <summary>Clears <paramref name="list"/> and fills it with this frame's scene and UI for a screen of the given size.</summary>
+    public void Extract(DrawList list, int width, int height)
+    {
+        list.Clear();
+        screenWidth = Math.Max(1, width);
+        screenHeight = Math.Max(1, height);
+        labels.Clear();
+
+        camera = Camera.main;
+        if (camera != null)
+        {
+            list.View = camera.viewMatrix;
+            list.Projection = camera.projectionMatrix;
+            list.DepthZeroToOne = true;
+            list.ClearColor = ToColor(camera.backgroundColor);
+            viewProjection = list.View * list.Projection;
+            cullingMask = camera.cullingMask;
+            SetLight(list);
+            WalkScenes(list);
+            AddParticles(list);
+            AddLabels(list);
+        }
+        else
+        {
+            list.ClearColor = NoCameraColor;
+        }
+        ui.Convert(list, screenHeight);
+    }
+
+    private static void SetLight(DrawList list)
+    {
+        var light = Light.main;
+        if (light != null)
+        {
+            list.LightDirection = light.transform.forward;
+            var c = light.color * light.intensity;
+            list.LightColor = new ColorF(c.r, c.g, c.b);
+            list.AmbientColor = new ColorF(light.ambient.r, light.ambient.g, light.ambient.b);
+        }
+        else
+        {
+            list.LightDirection = new Vector3(0.4f, -1f, 0.5f);
+            list.LightColor = new ColorF(0.72f, 0.70f, 0.66f);
+            list.AmbientColor = new ColorF(0.40f, 0.42f, 0.48f);
+        }
+    }
+
+    private static ColorF ToColor(Color c) => new(c.r, c.g, c.b, c.a);
+
+    // ------------------------------------------------------------------ scene walk
+
+    private void WalkScenes(DrawList list)
+    {
+        var scenes = SceneManager.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var scene = scenes[s];
+            var sceneRoots = RootsOf(scene);
+            for (int i = 0; i < sceneRoots.Length; i++)
+            {
+                var go = sceneRoots[i];
+                if (go.IsAlive() && go.activeInHierarchy) Visit(go, list);
+            }
+        }
+        // Forget scenes that are gone.
+        if (roots.Count > scenes.Count)
+        {
+            staleScenes.Clear();
+            foreach (var sc in roots.Keys)
+            {
+                bool loaded = false;
+                for (int s = 0; s < scenes.Count; s++) if (scenes[s] == sc) { loaded = true; break; }
+                if (!loaded) staleScenes.Add(sc);
+            }
+            foreach (var sc in staleScenes) roots.Remove(sc);
+        }
+    }
+
+    /// <summary>
+    /// The scene's root objects, asked of the scene only when they may have changed: the cached set is
+    /// still right while it has as many entries as the scene has roots and every one is still a live root
+    /// of that scene.
+    /// </summary>
+    private GameObject[] RootsOf(Scene scene)
+    {
+        if (roots.TryGetValue(scene, out var cached) && cached.Length == scene.rootCount)
+        {
+            bool same = true;
+            for (int i = 0; i < cached.Length && same; i++)
+            {
+                var go = cached[i];
+                same = go.IsAlive() && go.transform.parent == null && go.scene == scene;
+            }
+            if (same) return cached;
+        }
+        var fresh = scene.GetRootGameObjects();
+        roots[scene] = fresh;
+        return fresh;
+    }
+
+    private void Visit(GameObject go, DrawList list)
+    {
+        var comps = go.AllComponents;
+        bool visible = (cullingMask & (1 << (go.layer & 31))) != 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Canvas) return;   // a UI tree: drawn by the UI pass
+            if (!visible || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case MeshRenderer mr when mr.enabled: AddMesh(list, mr); break;
+                case SkinnedMeshRenderer smr when smr.enabled: AddSkinned(list, smr); break;
+                case SpriteRenderer sr when sr.enabled: AddSprite(list, sr); break;
+                case LineRenderer lr when lr.enabled: AddLine(list, lr); break;
+                case TrailRenderer tr when tr.enabled: AddTrail(list, tr); break;
+                case TextMesh tm when tm.enabled: labels.Add(tm); break;
+                case Animator an when Shadows && an.isActiveAndEnabled: AddShadow(list, an); break;
+            }
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (child.activeInHierarchy) Visit(child, list);
+        }
+    }
+
+    private static void ReadMaterial(EngineRenderer r, ref DrawItem3D item)
+    {
+        var m = r.sharedMaterial;
+        if (m == null) { item.Color = MissingMaterial; item.Lumin = 1f; return; }
+        item.Color = ToColor(m.color);
+        item.Lumin = m.GetFloat(Material.Lumin);
+        float width = m.GetFloat(Material.OutlineWidth);
+        if (width > 0f)
+        {
+            item.OutlineWidth = width;
+            item.OutlineColor = ToColor(m.GetColor(Material.OutlineColor));
+        }
+    }
+
+    /// <summary>The primitive's matrix: its size and offset inside the object, then the object's.</summary>
+    public static Matrix4x4 MeshWorld(MeshRenderer mr)
+        => Matrix4x4.CreateScale(mr.size) * Matrix4x4.CreateTranslation(mr.offset) * mr.transform.localToWorldMatrix;
+
+    private static void AddMesh(DrawList list, MeshRenderer mr)
+    {
+        var item = new DrawItem3D { Kind = (DrawKind)(int)mr.mesh, World = MeshWorld(mr) };
+        ReadMaterial(mr, ref item);
+        list.Add(in item);
+    }
+
+    /// <summary>
+    /// A skinned body is drawn as its bones: every bone without a mesh of its own is a capsule that
+    /// follows the bone's transform (its scale sizes the capsule), in the renderer's material.
+    /// </summary>
+    private static void AddSkinned(DrawList list, SkinnedMeshRenderer smr)
+    {
+        var bones = smr.bones;
+        if (bones == null) return;
+        var item = new DrawItem3D { Kind = DrawKind.Capsule };
+        ReadMaterial(smr, ref item);
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var b = bones[i];
+            if (!b.IsAlive() || !b.gameObject.activeInHierarchy || b.gameObject.GetComponent<MeshRenderer>() != null) continue;
+            item.World = b.localToWorldMatrix;
+            list.Add(in item);
+        }
+    }
+
+    private void AddSprite(DrawList list, SpriteRenderer sr)
+    {
+        var tint = sr.color;
+        var m = sr.sharedMaterial;
+        if (m != null) tint *= m.color;
+        if (tint.a <= 0f) return;
+        list.Add(new DrawSprite3D
+        {
+            World = Matrix4x4.CreateScale(sr.size.X, sr.size.Y, 1f) * sr.transform.localToWorldMatrix,
+            Texture = resources.TextureFor(sr.sprite),
+            Tint = ToColor(tint),
+        });
+    }
+
+    private void AddLine(DrawList list, LineRenderer lr)
+    {
+        var points = lr.positions;
+        if (points.Length < 2) return;
+        if (!lr.useWorldSpace)
+        {
+            if (scratch.Length < points.Length) scratch = new Vector3[Math.Max(points.Length, scratch.Length * 2)];
+            var m = lr.transform.localToWorldMatrix;
+            for (int i = 0; i < points.Length; i++) scratch[i] = Vector3.Transform(points[i], m);
+            points = scratch.AsSpan(0, points.Length);
+        }
+        var tint = lr.sharedMaterial?.color ?? Color.white;
+        list.AddLine(points, lr.startWidth * lr.widthMultiplier, lr.endWidth * lr.widthMultiplier,
+            ToColor(lr.startColor * tint), ToColor(lr.endColor * tint), lr.loop);
+    }
+
+    /// <summary>A trail runs from its oldest point to its newest; width and colour follow the ages of its ends.</summary>
+    private void AddTrail(DrawList list, TrailRenderer tr)
+    {
+        int n = tr.positionCount;
+        if (n < 2) return;
+        if (scratch.Length < n) scratch = new Vector3[Math.Max(n, scratch.Length * 2)];
+        for (int i = 0; i < n; i++) scratch[i] = tr.GetPosition(i);
+        float oldest = tr.GetAge(0), newest = tr.GetAge(n - 1);
+        var tint = tr.sharedMaterial?.color ?? Color.white;
+        list.AddLine(scratch.AsSpan(0, n),
+            Mathf.Lerp(tr.startWidth, tr.endWidth, oldest), Mathf.Lerp(tr.startWidth, tr.endWidth, newest),
+            ToColor(Color.Lerp(tr.startColor, tr.endColor, oldest) * tint), ToColor(Color.Lerp(tr.startColor, tr.endColor, newest) * tint));
+    }
+
+    // ------------------------------------------------------------------ shadows
+
+    private void AddShadow(DrawList list, Animator an)
+    {
+        if (!shadowRadius.TryGetValue(an, out float radius))
+        {
+            radius = MeasureFootprint(an);
+            if (shadowRadius.Count > 1024) ForgetDeadAnimators();
+            shadowRadius[an] = radius;
+        }
+        if (radius <= 0f) return;
+        list.AddShadow(an.transform.position, radius, ShadowAlpha);
+    }
+
+    /// <summary>
+    /// Half the width of the character on the ground: the widest horizontal reach of its shadow-casting
+    /// meshes from the animator's position (measured once, at first sight), or 0 when it has none.
+    /// </summary>
+    private static float MeasureFootprint(Animator an)
+    {
+        var origin = an.transform.position;
+        float reach = 0f;
+        foreach (var mr in an.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!mr.castShadows || !mr.enabled) continue;
+            var w = MeshWorld(mr);
+            var centre = w.Translation;
+            float half = 0.5f * MathF.Max(new Vector3(w.M11, w.M12, w.M13).Length(), new Vector3(w.M31, w.M32, w.M33).Length());
+            float d = new Vector2(centre.X - origin.X, centre.Z - origin.Z).Length() + half;
+            reach = MathF.Max(reach, d);
+        }
+        return reach <= 0f ? 0f : Math.Clamp(reach * 1.1f, 0.15f, 4f);
+    }
+
+    private void ForgetDeadAnimators()
+    {
+        var dead = new List<Animator>();
+        foreach (var a in shadowRadius.Keys) if (!a.IsAlive()) dead.Add(a);
+        foreach (var a in dead) shadowRadius.Remove(a);
+    }
+
+    // ------------------------------------------------------------------ particles and labels
+
+    private void AddParticles(DrawList list)
+    {
+        ParticleSystem.GetLiveSystems(liveSystems);
+        for (int s = 0; s < liveSystems.Count; s++)
+        {
+            var ps = liveSystems[s];
+            if (!ps.isActiveAndEnabled || (cullingMask & (1 << (ps.gameObject.layer & 31))) == 0) continue;
+            var particles = ps.particles;
+            if (particles.Length == 0) continue;
+            var toWorld = ps.particleToWorld;
+            int texture = string.IsNullOrEmpty(ps.texture) ? 0 : resources.TextureFor(ps.texture);
+            bool additive = ps.additive;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                list.Add(new DrawParticle
+                {
+                    Position = Vector3.Transform(p.position, toWorld),
+                    Size = p.size,
+                    Color = ToColor(p.color),
+                    Rotation = p.rotation,
+                    Texture = texture,
+                    Additive = additive,
+                });
+            }
+        }
+        liveSystems.Clear();
+    }
+
+    /// <summary>World text is drawn flat over the 3D scene at its projected position, sized by its distance.</summary>
+    private void AddLabels(DrawList list)
+    {
+        if (labels.Count == 0) return;
+        float pixelsPerUnit = MathF.Abs(list.Projection.M22) * screenHeight * 0.5f;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var tm = labels[i];
+            if (string.IsNullOrEmpty(tm.text) || tm.color.a <= 0f) continue;
+            var t = tm.transform;
+            var clip = Vector4.Transform(new Vector4(t.position, 1f), viewProjection);
+            if (clip.W <= camera.nearClipPlane) continue;
+            float x = (clip.X / clip.W + 1f) * 0.5f * screenWidth;
+            float y = (1f - clip.Y / clip.W) * 0.5f * screenHeight;
+            float size = tm.characterSize * t.lossyScale.Y * pixelsPerUnit / clip.W;
+            if (size < 4f) continue;
+            list.Add(new DrawText2D
+            {
+                Text = tm.text, Box = new RectF(x, y, 0f, 0f), FontSize = size, Color = ToColor(tm.color),
+                AlignH = TextAlignH.Center, AlignV = TextAlignV.Middle, Bold = tm.bold,
+                OutlineColor = new ColorF(0f, 0f, 0f, tm.color.a * 0.8f), OutlineWidth = MathF.Max(1f, size * 0.06f),
+            });
+        }
+        labels.Clear();
+    }
+}

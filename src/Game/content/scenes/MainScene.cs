@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Quorva;
+
+/// <summary>
+/// The campaign scene ("Main", build index 1): camera, the player's board and the enemy board facing
+/// each other across the fight floor (front rows toward each other: melee in front, range behind), the
+/// main screen with its fight button, environment bar, popups and the two result screens, confetti and
+/// the one-shot sound source, and the executor with the campaign gameplay. The arena of the level is
+/// placed by the gameplay when it initializes.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = nameof(SceneName.Main);
+    public const int BuildIndex = (int)SceneName.Main;
+
+    /// <summary>Centre of the player's board (its front row faces +z).</summary>
+    public static readonly Vector3 PlayerBoardPosition = new(0f, 0f, -4f);
+    /// <summary>Centre of the enemy board (its front row faces −z).</summary>
+    public static readonly Vector3 EnemyBoardPosition = new(0f, 0f, 4f);
+    public static readonly Vector3 CameraPosition = new(0f, 12.5f, -13.2f);
+    public static readonly Vector3 CameraLookAt = new(0f, 0f, 0.4f);
+
+    public static void Build(Scene scene)
+    {
+        if (GameDatabase.Instance == null) throw new InvalidOperationException("The Main scene needs the game database; GameContent.Load must run first.");
+        ChampionTemplates.EnsureAssigned();
+        ArenaTemplates.EnsureAssigned();
+
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.gameObject.tag = "MainCamera";
+        camera.fieldOfView = 50f;
+        camera.transform.position = CameraPosition;
+        camera.transform.rotation = Mathf.LookRotation(CameraLookAt - CameraPosition, Vector3.UnitY);
+        camera.gameObject.AddComponent<AudioListener>();
+
+        var playerBoard = ChampionBoards.BuildChampionBoard("PlayerBoard", ChampionOrigin.Team.Player, PlayerBoardPosition, Vector3.UnitZ);
+        var enemyBoard = ChampionBoards.BuildChampionBoard("EnemyBoard", ChampionOrigin.Team.Enemey, EnemyBoardPosition, -Vector3.UnitZ);
+        // The enemy line-up is only shown: nothing on it can be dragged.
+        enemyBoard.enabled = false;
+        enemyBoard.showLevelLabel = false;
+        playerBoard.showLevelLabel = true;
+
+        var screen = MainSceneUi.Build();
+
+        var confetti = Confetti();
+        var audio = new GameObject("OneShotAudio").AddComponent<AudioSource>();
+        audio.playOnAwake = false;
+
+        // The executor comes last, so everything it initializes has woken before it.
+        var manager = new GameObject("GameManager");
+        var gameplay = manager.AddComponent<GPMerge>();
+        gameplay.playerBoard = playerBoard;
+        gameplay.enemyBoard = enemyBoard;
+        gameplay.confetti = confetti;
+        gameplay.oneshotAudio = audio;
+        gameplay.tutorial = MainSceneTutorial.Build(screen, playerBoard, enemyBoard);
+        var exe = manager.AddComponent<GPExecutor>();
+        exe.gameplaySceneIndex = BuildIndex;
+        exe.bonusLevelSceneIndex = BuildIndex;
+        exe.defaultGLD = new GLDMerge { name = "GLDMerge" };
+        exe.gameplay = gameplay;
+    }
+
+    static ParticleSystem Confetti()
+    {
+        var go = new GameObject("Confetti");
+        go.transform.position = new Vector3(0f, 7f, -3f);
+        go.transform.rotation = Mathf.FromEuler(90f, 0f, 0f);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.loop = false;
+        ps.playOnAwake = false;
+        ps.duration = 0.5f;
+        ps.emissionRate = 0f;
+        ps.maxParticles = 400;
+        ps.bursts.Add(new ParticleBurst(0f, 160));
+        ps.bursts.Add(new ParticleBurst(0.25f, 100));
+        ps.startLifetime = new MinMaxFloat(2.2f, 3.2f);
+        ps.startSpeed = new MinMaxFloat(2f, 7f);
+        ps.startSize = new MinMaxFloat(0.12f, 0.24f);
+        ps.startRotation = new MinMaxFloat(0f, 360f);
+        ps.startColor = new MinMaxColor(new Color(1f, 0.3f, 0.4f), new Color(0.3f, 0.8f, 1f));
+        ps.gravityModifier = 0.25f;
+        ps.drag = 0.6f;
+        ps.shape.type = ParticleShapeType.Cone;
+        ps.shape.radius = 4f;
+        ps.shape.angle = 40f;
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.colorOverLifetime = ParticleGradient.FadeInOut(0.02f, 0.25f);
+        ps.texture = SpriteNames.Confetti;
+        return ps;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using P = ScreenPalette;
+
+/// <summary>
+/// The tutorial objects of the campaign scene, on the screens' overlay canvas (above every screen): the
+/// dark cover, the tutorial's two shop buttons (the real shop's look, at the real shop buttons' places,
+/// above the cover), the pointing hand, the drag and merge hints over the player's board, the bonus
+/// level's draw hint, and the <see cref="GameTutorial"/> wired to the boards, the fight button and the
+/// buttons that leave the result screens. Every tutorial object starts hidden; the tutorial shows what
+/// its step needs.
+/// </summary>
+public static class MainSceneTutorial
+{
+    /// <summary>Slots of the drag hint: the melee champion of the first-purchase board to the front row.</summary>
+    public const int DragHintFrom = 2, DragHintTo = 12;
+
+    public const string BuyZinnixCaption = "Tap to get an archer!";
+    public const string BuyBrawloCaption = "Tap to get another fighter!";
+    public const string DragCaption = "Drag your fighter to the front row!";
+    public const string MergeCaption = "Drop a fighter on its twin to merge them!";
+    public const string DrawCaption = "Draw one path over the champions to merge them all!";
+
+    /// <summary>Builds the tutorial of the campaign whose screens are <paramref name="screen"/>.</summary>
+    public static GameTutorial Build(MainScreen screen, MergeChamp playerBoard, MergeChamp enemyBoard)
+    {
+        var canvas = screen.overlayCanvas ?? throw new InvalidOperationException("The main screen has no overlay canvas for the tutorial.");
+
+        var root = ScreenKit.Node("Tutorial", canvas).Stretch();
+        var tutorial = root.gameObject.AddComponent<GameTutorial>();
+        tutorial.playerBoard = playerBoard;
+        tutorial.enemyBoard = enemyBoard;
+        tutorial.realBuyUnitButtonList = screen.shopGroup;
+        tutorial.startFightBtn = screen.fightButton;
+        tutorial.replayBtn = new[] { screen.winClaimButton, screen.winGetButton, screen.loseClaimButton, screen.loseGetButton }
+            .Where(b => b.IsAlive()).ToArray();
+
+        var content = GameContent.Current;
+        tutorial.weakBrawlo = content?.FindChampion(GameContent.WeakBrawlo);
+        tutorial.weakZinnix = content?.FindChampion(GameContent.WeakZinnix);
+
+        // The cover comes first, so the focused shop button is drawn (and hit) above it.
+        var cover = ScreenKit.Dim(root, 0.75f);
+        cover.name = "BlackPanel";
+        cover.gameObject.SetActive(false);
+        tutorial.blackPanel = cover.gameObject;
+
+        // Above the cover: the tutorial's own safe area, in which the tutorial shop sits exactly as the
+        // real shop sits in the main screen's.
+        var safe = ScreenKit.Node("SafeArea", root);
+        CopyRect(safe, screen.overlaySafeArea);
+        safe.gameObject.AddComponent<MSafeArea>();
+        var shop = ScreenKit.Node("TutoBuyUnitButtonList", safe);
+        CopyRect(shop, screen.shopGroup?.GetComponent<RectTransform>());
+        tutorial.tutoBuyUnitButtonList = shop.gameObject;
+        tutorial.buyBrawloBtn = FocusShopButton(screen.kit, shop, ChampionOrigin.Type.Melee, "TutoBuyBrawlo", screen.meleeShop, BuyBrawloCaption);
+        tutorial.buyZinnixBtn = FocusShopButton(screen.kit, shop, ChampionOrigin.Type.Range, "TutoBuyZinnix", screen.rangeShop, BuyZinnixCaption);
+        shop.gameObject.SetActive(false);
+
+        tutorial.handClick = HandClick(root, tutorial);
+        tutorial.tutorialDrag = SlotHint(root, safe, "TutorialDrag", playerBoard, DragHintFrom, DragHintTo, false, DragCaption);
+        tutorial.tutorialMerge = SlotHint(root, safe, "TutorialMerge", playerBoard, GameTutorial.SecondBuySlot, GameTutorial.SecondBuySlot - 1, true, MergeCaption);
+        var draw = ScreenKit.Node("TutorialDraw", root).Stretch();
+        CaptionPlate(draw, safe, DrawCaption);
+        draw.gameObject.SetActive(false);
+        tutorial.tutorialDraw = draw.gameObject;
+        return tutorial;
+    }
+
+    /// <summary>Gives <paramref name="rt"/> the anchors, pivot, position and size of <paramref name="like"/> (stretched when there is none).</summary>
+    static void CopyRect(RectTransform rt, RectTransform like)
+    {
+        if (!like.IsAlive())
+        {
+            rt.Stretch();
+            return;
+        }
+        rt.anchorMin = like.anchorMin;
+        rt.anchorMax = like.anchorMax;
+        rt.pivot = like.pivot;
+        rt.sizeDelta = like.sizeDelta;
+        rt.anchoredPosition = like.anchoredPosition;
+    }
+
+    /// <summary>
+    /// A tutorial shop button: the real shop button's look, a <see cref="FocusButtonTutorial"/>, and a
+    /// never-priced <see cref="UIBuyUnit"/> in gold mode that costs nothing; a caption above it says what to do.
+    /// </summary>
+    static FocusButtonTutorial FocusShopButton(ScreenKit kit, RectTransform parent, ChampionOrigin.Type family, string name, UIBuyUnit real, string caption)
+    {
+        var shop = MainSceneUi.BuildShopButton(kit, parent, family, name);
+        var rt = shop.GetComponent<RectTransform>();
+        CopyRect(rt, real.IsAlive() ? real.GetComponent<RectTransform>() : null);
+        shop.price = 0;
+        if (shop.priceTxt.IsAlive()) shop.priceTxt.text = "FREE";
+
+        var bubble = ScreenKit.Pill("Caption", rt, P.Cream).Pin(new Vector2(0.5f, 1f), new Vector2(0f, 95f), new Vector2(620f, 96f));
+        bubble.raycastTarget = false;
+        // Keep the bubble on screen above a button at the screen's edge.
+        float edge = rt.anchorMin.X <= 0.01f ? 1f : rt.anchorMin.X >= 0.99f ? -1f : 0f;
+        bubble.Rt().anchoredPosition = new Vector2(edge * 150f, 95f);
+        var text = ScreenKit.Text("Text", bubble.Rt(), caption, 42, P.Ink);
+        text.Rt().Stretch(18f, 0f, 18f, 0f);
+        text.raycastTarget = false;
+
+        var focus = shop.gameObject.AddComponent<FocusButtonTutorial>();
+        focus.focusButton = shop.btn;
+        shop.gameObject.SetActive(false);
+        return focus;
+    }
+
+    static GameObject HandClick(RectTransform root, GameTutorial tutorial)
+    {
+        var rt = ScreenKit.Node("HandClick", root).Stretch();
+        var hand = rt.gameObject.AddComponent<TutorialHand>();
+        hand.targets.Add(tutorial.buyZinnixBtn.GetComponent<RectTransform>());
+        hand.targets.Add(tutorial.buyBrawloBtn.GetComponent<RectTransform>());
+        hand.ring = Ring(rt);
+        hand.hand = Hand(rt);
+        rt.gameObject.SetActive(false);
+        return rt.gameObject;
+    }
+
+    static GameObject SlotHint(RectTransform root, RectTransform safe, string name, MergeChamp board, int from, int to, bool findMergePair, string caption)
+    {
+        var rt = ScreenKit.Node(name, root).Stretch();
+        var hint = rt.gameObject.AddComponent<TutorialSlotHint>();
+        hint.board = board;
+        hint.fromSlot = from;
+        hint.toSlot = to;
+        hint.findMergePair = findMergePair;
+        hint.grabHeight = ChampionBoards.ChampionDragPlaneHeight;
+        CaptionPlate(rt, safe, caption);
+        hint.ring = Ring(rt);
+        hint.hand = Hand(rt);
+        rt.gameObject.SetActive(false);
+        return rt.gameObject;
+    }
+
+    /// <summary>A caption on a dark pill under the main screen's top bar, placed by the safe area's top edge.</summary>
+    static void CaptionPlate(RectTransform parent, RectTransform safe, string text)
+    {
+        var area = ScreenKit.Node("CaptionArea", parent);
+        CopyRect(area, safe);
+        area.gameObject.AddComponent<MSafeArea>();
+        var plate = ScreenKit.Pill("CaptionPlate", area, P.Glass).Pin(ScreenKit.Top, new Vector2(0f, -500f), new Vector2(960f, 110f));
+        plate.raycastTarget = false;
+        var label = ScreenKit.Caption("Caption", plate.Rt(), text, 50);
+        label.Rt().Stretch(24f, 0f, 24f, 0f);
+        label.raycastTarget = false;
+    }
+
+    static RectTransform Hand(RectTransform parent)
+    {
+        var img = ScreenKit.Img("Hand", parent, SpriteNames.IconHand, Color.white);
+        var rt = img.Rt();
+        // The pivot is the fingertip of the painted hand, so the hand's position is where it points.
+        rt.Place(ScreenKit.Center, Vector2.Zero, new Vector2(160f, 160f), new Vector2(0.42f, 0.9f));
+        return rt;
+    }
+
+    static RectTransform Ring(RectTransform parent)
+    {
+        var rt = ScreenKit.Img("Ring", parent, SpriteNames.Circle, new Color(1f, 1f, 1f, 0.6f)).Rt();
+        rt.Place(ScreenKit.Center, Vector2.Zero, new Vector2(120f, 120f));
+        return rt;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using P = ScreenPalette;
+
+public static partial class MainSceneUi
+{
+    /// <summary>Steps of the environment bar: one per level of an arena.</summary>
+    public const int EnvironmentSteps = 10;
+
+    /// <summary>Sprites of the environment bar's steps: passed, current, coming.</summary>
+    public static readonly string[] StepSprites = { SpriteNames.Circle, SpriteNames.IconStar, SpriteNames.Glow };
+
+    static void BuildHud(MainScreen s)
+    {
+        var ui = s.ui;
+        var kit = s.kit;
+        var safe = s.hudSafeArea;
+
+        // --- top bar ------------------------------------------------------------------------------
+        s.settingsButton = kit.IconButton("SettingsButton", safe, SpriteNames.IconGear, P.Blue, 124f);
+        s.settingsButton.Rt().Pin(ScreenKit.TopLeft, new Vector2(92f, -92f), new Vector2(124f, 124f));
+        ui.settingsBtn = s.settingsButton;
+
+        s.cardInventoryButton = kit.IconButton("CardInventoryButton", safe, SpriteNames.IconCard, P.Orange, 124f);
+        s.cardInventoryButton.Rt().Pin(ScreenKit.TopRight, new Vector2(-92f, -92f), new Vector2(124f, 124f));
+        ui.cardInvenBtn = s.cardInventoryButton;
+
+        // The desktop edition sells nothing, so the remove-ads offer stays hidden; the main screen still
+        // hides it with the other elements at fight start.
+        s.noAdsButton = kit.IconButton("NoAdsButton", safe, SpriteNames.IconNoAds, P.Red, 110f);
+        s.noAdsButton.Rt().Pin(ScreenKit.TopRight, new Vector2(-92f, -232f), new Vector2(110f, 110f));
+        s.noAdsButton.gameObject.SetActive(false);
+        ui.noAdsBtn = s.noAdsButton;
+
+        var goldPanel = ScreenKit.Pill("GoldPanel", safe, P.Glass).Pin(ScreenKit.Top, new Vector2(0f, -92f), new Vector2(380f, 104f));
+        ScreenKit.Img("Coin", goldPanel.Rt(), SpriteNames.IconCoin, Color.white).Pin(new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(112f, 112f));
+        ui.goldTxt = ScreenKit.Caption("GoldText", goldPanel.Rt(), "0", 60);
+        ui.goldTxt.Rt().Stretch(104f, 4f, 24f, 0f);
+        ui.goldPanel = goldPanel.gameObject;
+
+        ui.levelTitleTxt = ScreenKit.Caption("LevelTitle", safe, "Level 1", 86);
+        ui.levelTitleTxt.Rt().Pin(ScreenKit.Top, new Vector2(0f, -230f), new Vector2(640f, 110f));
+
+        // --- environment bar: this arena's icon, one step per level, the next arena's icon --------------
+        var env = ScreenKit.Node("EnvironmentBar", safe).Pin(ScreenKit.Top, new Vector2(0f, -340f), new Vector2(820f, 110f));
+        ui.environmentPanel = env.gameObject;
+        ScreenKit.Pill("Track", env, P.Glass).Pin(ScreenKit.Center, Vector2.Zero, new Vector2(640f, 56f));
+        ui.currEnvironmentImg = EnvironmentBadge("Current", env, new Vector2(-350f, 0f), 104f);
+        ui.nextEnvironmentImg = EnvironmentBadge("Next", env, new Vector2(350f, 0f), 104f);
+        ui.environmentBarStepFillSprites = (string[])StepSprites.Clone();
+        var steps = new Image[EnvironmentSteps];
+        for (int i = 0; i < EnvironmentSteps; i++)
+        {
+            float x = -252f + i * 56f;
+            steps[i] = ScreenKit.Img("Step" + i, env, StepSprites[2], P.Gold);
+            steps[i].Rt().Pin(ScreenKit.Center, new Vector2(x, 0f), new Vector2(44f, 44f));
+        }
+        ui.environmentBarSteps = steps;
+
+        // --- bottom: the two shop buttons and the fight button between them ------------------------------
+        var shop = ScreenKit.Node("BuyUnitGroup", safe).Stretch();
+        ui.buyUnitBtnGroup = shop.gameObject;
+        s.shopGroup = shop.gameObject;
+        s.meleeShop = BuildShopButton(kit, shop, ChampionOrigin.Type.Melee, "BuyBrawlo");
+        s.meleeShop.Rt().Pin(ScreenKit.BottomLeft, new Vector2(190f, 170f), new Vector2(330f, 230f));
+        s.rangeShop = BuildShopButton(kit, shop, ChampionOrigin.Type.Range, "BuyZinnix");
+        s.rangeShop.Rt().Pin(ScreenKit.BottomRight, new Vector2(-190f, 170f), new Vector2(330f, 230f));
+        ui.buyUnitBtn = new[] { s.meleeShop, s.rangeShop };
+
+        s.fightButton = kit.TextButton("FightButton", safe, "FIGHT!", P.Green, new Vector2(340f, 200f), null, SpriteNames.IconSword, 72f);
+        s.fightButton.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 170f), new Vector2(340f, 200f));
+        s.fightButton.gameObject.AddComponent<UIPulse>();
+        ui.startBtn = s.fightButton;
+    }
+
+    /// <summary>An arena icon in a round frame.</summary>
+    static Image EnvironmentBadge(string name, RectTransform parent, Vector2 position, float size)
+    {
+        var frame = ScreenKit.Img(name + "Frame", parent, SpriteNames.Circle, P.Cream).Pin(ScreenKit.Center, position, new Vector2(size, size));
+        var icon = ScreenKit.Img(name, frame.Rt(), SpriteNames.Circle, Color.white);
+        icon.preserveAspect = false;
+        icon.Rt().Stretch(7f, 7f, 7f, 7f);
+        icon.gameObject.AddComponent<UIEnvironmentIcon>();
+        return icon;
+    }
+
+    /// <summary>
+    /// A unit shop button in the screens' style for one family: the level-1 portrait, the family name,
+    /// and either the price in gold or the advertisement offer (two champions for one video). The
+    /// tutorial uses the same builder for its focus buttons.
+    /// </summary>
+    public static UIBuyUnit BuildShopButton(ScreenKit kit, RectTransform parent, ChampionOrigin.Type family, string name)
+    {
+        bool melee = family == ChampionOrigin.Type.Melee;
+        var color = melee ? P.Orange : P.Blue;
+        var button = kit.Btn(name, parent, color);
+        var rt = button.Rt();
+        rt.sizeDelta = new Vector2(330f, 230f);
+        var shopButton = button.gameObject.AddComponent<UIBuyUnit>();
+        shopButton.btn = button;
+        shopButton.bgImg = button.GetComponent<Image>();
+        shopButton.bgFrame = new[] { SpriteNames.Button, SpriteNames.Button };
+
+        var face = ScreenKit.Img("PortraitFrame", rt, SpriteNames.Circle, new Color(1f, 1f, 1f, 0.9f)).Pin(new Vector2(0f, 1f), new Vector2(86f, -78f), new Vector2(128f, 128f));
+        var portrait = ScreenKit.Img("Icon", face.Rt(), melee ? "icon_brawlo_01" : "icon_zinnix_01", Color.white);
+        portrait.preserveAspect = false;
+        portrait.Rt().Stretch(4f, 4f, 4f, 4f);
+        portrait.gameObject.AddComponent<UIChampionPortrait>();
+        shopButton.icon = portrait;
+
+        ScreenKit.Caption("Family", rt, melee ? "Brawlo" : "Zinnix", 50).Rt().Pin(new Vector2(1f, 1f), new Vector2(-92f, -60f), new Vector2(170f, 70f));
+        ScreenKit.Text("Kind", rt, melee ? "melee" : "ranged", 32, new Color(1f, 1f, 1f, 0.85f), bold: true)
+            .Rt().Pin(new Vector2(1f, 1f), new Vector2(-92f, -112f), new Vector2(170f, 44f));
+
+        // Gold look: coin and price on a dark pill.
+        var gold = ScreenKit.Pill("GoldGroup", rt, new Color(0.1f, 0.1f, 0.2f, 0.45f)).Pin(ScreenKit.Bottom, new Vector2(0f, 52f), new Vector2(290f, 80f));
+        ScreenKit.Img("Coin", gold.Rt(), SpriteNames.IconCoin, Color.white).Pin(new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(70f, 70f));
+        shopButton.priceTxt = ScreenKit.Caption("Price", gold.Rt(), "0", 54);
+        shopButton.priceTxt.Rt().Stretch(80f, 2f, 18f, 0f);
+        shopButton.goldGrp = gold.gameObject;
+
+        // Advertisement look: two champions for one video.
+        var ads = ScreenKit.Pill("AdsGroup", rt, P.Purple).Pin(ScreenKit.Bottom, new Vector2(0f, 52f), new Vector2(290f, 80f));
+        ScreenKit.Img("AdIcon", ads.Rt(), SpriteNames.IconAd, Color.white).Pin(new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(66f, 66f));
+        ScreenKit.Caption("Free", ads.Rt(), "FREE x2", 46).Rt().Stretch(80f, 2f, 14f, 0f);
+        ads.gameObject.SetActive(false);
+        shopButton.adsGrp = ads.gameObject;
+        return shopButton;
+    }
+}

@@ -1,0 +1,104 @@
+using Engine;
+using Engine.UI;
+using Sdks.Haptics;
+
+/// <summary>
+/// The settings and pause controller: the sound and vibration switches, kept on the device, and
+/// pausing and resuming the whole game (time and sound).
+/// </summary>
+public class UISettings : Behaviour
+{
+    public const string KeySoundOn = "Sound On";
+    public const string KeyVibrationOn = "Vibration On";
+
+    public GameObject settingsPanel;
+    /// <summary>Shown while the game is paused (may be absent).</summary>
+    public GameObject pauseGamePanel;
+    public Button settingsButton;
+    public Button pauseButton;
+    public Toggle soundToggle;
+    public Toggle vibrationToggle;
+
+    /// <summary>The last pause or resume call paused the game.</summary>
+    public bool IsPause { get; private set; }
+
+    Action<bool> soundCall, vibrationCall;
+
+    /// <summary>The stored sound switch (on when never stored).</summary>
+    public static bool StoredSoundOn => PlayerPrefs.GetInt(KeySoundOn, 1) == 1;
+
+    /// <summary>The stored vibration switch (on when never stored).</summary>
+    public static bool StoredVibrationOn => PlayerPrefs.GetInt(KeyVibrationOn, 1) == 1;
+
+    public override void Awake()
+    {
+        if (soundToggle.IsAlive()) soundToggle.onValueChanged.AddListener(soundCall ??= SetSoundToggle);
+        if (vibrationToggle.IsAlive()) vibrationToggle.onValueChanged.AddListener(vibrationCall ??= SetVibrationToggle);
+        if (soundToggle.IsAlive()) soundToggle.isOn = StoredSoundOn;
+        if (vibrationToggle.IsAlive()) vibrationToggle.isOn = StoredVibrationOn;
+    }
+
+    /// <summary>The stored settings take effect even when the switches did not change at creation.</summary>
+    public override void Start()
+    {
+        SetSoundToggle(StoredSoundOn);
+        SetVibrationToggle(StoredVibrationOn);
+    }
+
+    /// <summary>Stores the sound switch and sets the global volume to full or silent.</summary>
+    public void SetSoundToggle(bool value)
+    {
+        PlayerPrefs.SetInt(KeySoundOn, value ? 1 : 0);
+        AudioListener.volume = value ? 1f : 0f;
+    }
+
+    /// <summary>Stores the vibration switch and turns the haptics on or off.</summary>
+    public void SetVibrationToggle(bool value)
+    {
+        PlayerPrefs.SetInt(KeyVibrationOn, value ? 1 : 0);
+        HapticFeedback.SetHapticsActive(value);
+    }
+
+    /// <summary>Stops the game's clock and mutes it.</summary>
+    public void PauseGame()
+    {
+        IsPause = true;
+        if (pauseGamePanel.IsAlive()) pauseGamePanel.SetActive(true);
+        Time.timeScale = 0f;
+        AudioListener.volume = 0f;
+    }
+
+    /// <summary>Starts the clock again; the volume follows the stored sound switch.</summary>
+    public void ResumeGame()
+    {
+        IsPause = false;
+        if (pauseGamePanel.IsAlive()) pauseGamePanel.SetActive(false);
+        Time.timeScale = 1f;
+        AudioListener.volume = PlayerPrefs.GetInt(KeySoundOn, 1);
+    }
+}
+
+/// <summary>The on/off look of a switch: one graphic for each state.</summary>
+public class UISettingsToggle : Behaviour
+{
+    /// <summary>The switch; the toggle on this object when not set.</summary>
+    public Toggle toggle;
+    public GameObject toggleOffGraphic;
+    public GameObject toggleOnGraphic;
+
+    Action<bool> changeCall;
+
+    public override void Awake()
+    {
+        if (!toggle.IsAlive()) toggle = GetComponent<Toggle>();
+        if (!toggle.IsAlive()) return;
+        toggle.onValueChanged.AddListener(changeCall ??= OnToggleValueChange);
+        OnToggleValueChange(toggle.isOn);
+    }
+
+    public void OnToggleValueChange(bool value)
+    {
+        if (toggleOffGraphic.IsAlive()) toggleOffGraphic.SetActive(!value);
+        if (toggleOnGraphic.IsAlive()) toggleOnGraphic.SetActive(value);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The pointing hand of the tutorial's purchase steps: it taps on whichever of its <see cref="targets"/>
+/// is shown (the focused shop button), and hides when none is. It follows the target every frame, so
+/// the hand is on the button wherever the layout puts it.
+/// </summary>
+public class TutorialHand : Behaviour
+{
+    /// <summary>The buttons the hand may point at; the first one shown wins.</summary>
+    public List<RectTransform> targets = new();
+    /// <summary>The hand image; its pivot is the fingertip.</summary>
+    public RectTransform hand;
+    /// <summary>A ring that pulses under the fingertip (optional).</summary>
+    public RectTransform ring;
+    /// <summary>Where the fingertip rests, as a fraction of the target's size from its centre.</summary>
+    public Vector2 anchorOnTarget = new(0.18f, -0.12f);
+    /// <summary>Seconds of one tap.</summary>
+    public float tapSeconds = 0.9f;
+
+    float startTime;
+
+    /// <summary>The target the hand is on in this frame, or null.</summary>
+    public RectTransform CurrentTarget { get; private set; }
+
+    public override void OnEnable() => startTime = Time.unscaledTime;
+
+    public override void LateUpdate()
+    {
+        CurrentTarget = null;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (t.IsAlive() && t.gameObject.activeInHierarchy) { CurrentTarget = t; break; }
+        }
+        bool show = CurrentTarget != null;
+        if (hand.IsAlive() && hand.gameObject.activeSelf != show) hand.gameObject.SetActive(show);
+        if (ring.IsAlive() && ring.gameObject.activeSelf != show) ring.gameObject.SetActive(show);
+        if (!show) return;
+
+        var r = CurrentTarget.screenRect;
+        var tip = new Vector2(r.center.X + r.width * anchorOnTarget.X, r.center.Y + r.height * anchorOnTarget.Y);
+        float phase = Phase(Time.unscaledTime - startTime, tapSeconds);
+        // Down on the button in the first half of the tap, back up in the second.
+        float press = phase < 0.5f ? Smooth(phase * 2f) : 1f - Smooth((phase - 0.5f) * 2f);
+        float scale = ScaleOf(hand);
+        if (hand.IsAlive())
+        {
+            hand.transform.position = new Vector3(tip.X + 26f * scale * (1f - press), tip.Y - 34f * scale * (1f - press), 0f);
+            hand.localScale = Vector3.One * (1f - 0.1f * press);
+        }
+        if (ring.IsAlive())
+        {
+            ring.transform.position = new Vector3(tip.X, tip.Y, 0f);
+            ring.localScale = Vector3.One * (0.6f + 0.6f * phase);
+            var img = ring.GetComponent<Image>();
+            if (img != null) img.color = new Color(1f, 1f, 1f, 0.7f * (1f - phase));
+        }
+    }
+
+    internal static float Phase(float elapsed, float period) => period <= 0f ? 0f : (elapsed % period) / period;
+
+    internal static float Smooth(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return x * x * (3f - 2f * x);
+    }
+
+    /// <summary>Screen pixels per canvas unit at <paramref name="rt"/>'s parent.</summary>
+    internal static float ScaleOf(RectTransform rt)
+    {
+        var p = rt.IsAlive() ? rt.transform.parent : null;
+        return p == null ? 1f : Math.Abs(p.lossyScale.X);
+    }
+}
+
+/// <summary>
+/// A board hint of the tutorial: a hand that presses on one champion and drags it to another slot,
+/// over and over, with a ring on the destination. The drag hint moves between two set slots; the merge
+/// hint moves between two champions that can merge (the set slots when they hold such a pair, otherwise
+/// the first pair found on the board, so that a resumed step on a rearranged board still shows the way).
+/// </summary>
+public class TutorialSlotHint : Behaviour
+{
+    public MergeChamp board;
+    public int fromSlot;
+    public int toSlot;
+    /// <summary>Look for a pair of champions that can merge when the set slots do not hold one.</summary>
+    public bool findMergePair;
+    /// <summary>The hand image; its pivot is the fingertip.</summary>
+    public RectTransform hand;
+    /// <summary>A ring on the destination slot (optional).</summary>
+    public RectTransform ring;
+    /// <summary>Seconds of one press, move and release.</summary>
+    public float cycleSeconds = 1.8f;
+    /// <summary>Height above the slot, in world units, at which the hand grabs a champion (mid-body).</summary>
+    public float grabHeight = 0.8f;
+
+    float startTime;
+
+    /// <summary>The slots the hint moves between in this frame (−1 when it shows nothing).</summary>
+    public int ShownFrom { get; private set; } = -1;
+    public int ShownTo { get; private set; } = -1;
+
+    public override void OnEnable() => startTime = Time.unscaledTime;
+
+    public override void LateUpdate()
+    {
+        bool show = ResolveSlots(out int from, out int to);
+        var cam = show ? Camera.main : null;
+        Vector3 a = default, b = default;
+        if (cam != null)
+        {
+            a = cam.WorldToScreenPoint(board.slots[from].transform.position + new Vector3(0f, grabHeight, 0f));
+            b = cam.WorldToScreenPoint(board.slots[to].transform.position + new Vector3(0f, grabHeight, 0f));
+            show = a.Z > 0f && b.Z > 0f;
+        }
+        else show = false;
+
+        ShownFrom = show ? from : -1;
+        ShownTo = show ? to : -1;
+        if (hand.IsAlive() && hand.gameObject.activeSelf != show) hand.gameObject.SetActive(show);
+        if (ring.IsAlive() && ring.gameObject.activeSelf != show) ring.gameObject.SetActive(show);
+        if (!show) return;
+
+        // 0–0.15 press on the champion, 0.15–0.75 carry it over, 0.75–0.9 release, then fade out.
+        float phase = TutorialHand.Phase(Time.unscaledTime - startTime, cycleSeconds);
+        float move = TutorialHand.Smooth((phase - 0.15f) / 0.6f);
+        var p = Vector2.Lerp(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y), move);
+        float pressed = phase < 0.15f ? phase / 0.15f : phase < 0.75f ? 1f : Math.Max(0f, 1f - (phase - 0.75f) / 0.15f);
+        float alpha = phase < 0.9f ? 1f : 1f - (phase - 0.9f) / 0.1f;
+        if (hand.IsAlive())
+        {
+            hand.transform.position = new Vector3(p.X, p.Y, 0f);
+            hand.localScale = Vector3.One * (1f - 0.12f * pressed);
+            var img = hand.GetComponent<Image>();
+            if (img != null) img.color = new Color(1f, 1f, 1f, alpha);
+        }
+        if (ring.IsAlive())
+        {
+            ring.transform.position = new Vector3(b.X, b.Y, 0f);
+            ring.localScale = Vector3.One * (0.8f + 0.3f * move);
+            var img = ring.GetComponent<Image>();
+            if (img != null) img.color = new Color(1f, 0.95f, 0.5f, 0.35f + 0.45f * move);
+        }
+    }
+
+    bool ResolveSlots(out int from, out int to)
+    {
+        from = fromSlot;
+        to = toSlot;
+        if (!board.IsAlive() || !board.isActiveAndEnabled) return false;
+        var slots = board.slots;
+        if (!InRange(from, slots.Count) || !InRange(to, slots.Count)) return false;
+        if (!findMergePair) return true;
+        if (CanMergeSlots(from, to)) return true;
+        for (int i = 0; i < slots.Count; i++)
+            for (int j = i + 1; j < slots.Count; j++)
+                if (CanMergeSlots(i, j)) { from = j; to = i; return true; }
+        return false;
+    }
+
+    static bool InRange(int id, int count) => id >= 0 && id < count;
+
+    bool CanMergeSlots(int a, int b)
+    {
+        var ua = board.slots[a].Unit;
+        var ub = board.slots[b].Unit;
+        return ua != null && ub != null && board.CanMerge(ua, ub);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Desktop.Host;
+using Desktop.Render;
+using Desktop.Tests.Support;
+using Engine;
+using Engine.UI;
+using EngineKind = Engine.PrimitiveKind;
+
+namespace Desktop.Tests;
+
+/// <summary>The engine's scene as the renderer's draw list, without a window.</summary>
+public class SceneDrawExtractorTests : EngineTest
+{
+    readonly DrawList list = new();
+    SceneDrawExtractor Extractor => new(resources);
+
+    static Camera MakeCamera()
+    {
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.gameObject.tag = "MainCamera";
+        cam.backgroundColor = Color.FromHex("#336699");
+        cam.transform.position = new Vector3(0f, 5f, -8f);
+        cam.transform.LookAt(Vector3.Zero);
+        return cam;
+    }
+
+    static MeshRenderer Mesh(string name, EngineKind kind, Material mat, Vector3 position, Transform parent = null)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = kind;
+        r.sharedMaterial = mat;
+        return r;
+    }
+
+    static void Near(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(expected[r, c], actual[r, c], 4);
+    }
+
+    [Fact]
+    public void Camera_light_and_mesh_renderers_become_the_3D_part_of_the_list()
+    {
+        var cam = MakeCamera();
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Mathf.FromEuler(60f, 0f, 0f);
+        sun.color = new Color(1f, 0.5f, 0.25f);
+        sun.intensity = 2f;
+
+        var flash = new Material("flash", new Color(0.2f, 0.4f, 0.6f, 1f));
+        flash.SetFloat(Material.Lumin, 2.5f);
+        flash.SetColor(Material.OutlineColor, Color.yellow);
+        flash.SetFloat(Material.OutlineWidth, 0.05f);
+        var body = Mesh("Body", EngineKind.Capsule, flash, new Vector3(1f, 2f, 3f));
+        body.transform.localRotation = Mathf.FromEuler(0f, 90f, 0f);
+        body.transform.localScale = new Vector3(2f, 2f, 2f);
+        body.size = new Vector3(0.5f, 1f, 0.5f);
+        body.offset = new Vector3(0f, 0.5f, 0f);
+        var glass = Mesh("Glass", EngineKind.Cube, new Material("glass", new Color(1f, 1f, 1f, 0.5f)), Vector3.Zero);
+
+        // Not drawn: an inactive object, a disabled renderer, a renderer on a layer the camera does not see.
+        Mesh("Hidden", EngineKind.Sphere, flash, Vector3.Zero).gameObject.SetActive(false);
+        Mesh("Off", EngineKind.Sphere, flash, Vector3.Zero).enabled = false;
+        var culled = Mesh("Culled", EngineKind.Sphere, flash, Vector3.Zero);
+        culled.gameObject.layer = 8;
+        cam.cullingMask = ~(1 << 8);
+        host.Step();
+
+        Extractor.Extract(list, Width, Height);
+
+        Assert.Equal(cam.viewMatrix, list.View);
+        Assert.Equal(cam.projectionMatrix, list.Projection);
+        Assert.True(list.DepthZeroToOne);
+        Assert.Equal((0.2f, 0.4f, 0.6f), (list.ClearColor.R, list.ClearColor.G, list.ClearColor.B));
+        Assert.Equal(sun.transform.forward, list.LightDirection);
+        Assert.Equal(new ColorF(2f, 1f, 0.5f), list.LightColor);
+
+        Assert.Equal(2, list.Items.Count);
+        var item = list.Items.Single(i => i.Kind == Render.PrimitiveKind.Capsule);
+        // The primitive is sized and offset inside the object, then placed by the object.
+        Near(Matrix4x4.CreateScale(0.5f, 1f, 0.5f) * Matrix4x4.CreateTranslation(0f, 0.5f, 0f) * body.transform.localToWorldMatrix, item.World);
+        Assert.Equal(new ColorF(0.2f, 0.4f, 0.6f, 1f), item.Color);
+        Assert.Equal(2.5f, item.Lumin);
+        Assert.Equal(0.05f, item.OutlineWidth);
+        Assert.Equal(new ColorF(1f, 0.92f, 0.016f, 1f), item.OutlineColor);
+        var transparent = list.Items.Single(i => i.Kind == Render.PrimitiveKind.Cube);
+        Assert.Equal(0.5f, transparent.Color.A);
+        Assert.Equal(0f, transparent.OutlineWidth);
+        _ = glass;
+
+        // A material changed through the renderer's own instance is what gets drawn.
+        body.material.SetFloat(Material.Lumin, 1f);
+        Extractor.Extract(list, Width, Height);
+        Assert.Equal(1f, list.Items.Single(i => i.Kind == Render.PrimitiveKind.Capsule).Lumin);
+    }
+
+    [Fact]
+    public void Particles_lines_trails_and_character_shadows_are_listed_in_world_space()
+    {
+        MakeCamera();
+        var fx = new GameObject("Sparks");
+        fx.transform.position = new Vector3(2f, 0f, 0f);
+        fx.transform.localScale = new Vector3(2f, 2f, 2f);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.startSpeed = 0f;
+        ps.startSize = 0.3f;
+        ps.startLifetime = 5f;
+        ps.shape.type = ParticleShapeType.Point;
+        ps.simulationSpace = ParticleSimulationSpace.Local;
+        ps.additive = true;
+        ps.texture = SpriteNames.IconStar;
+        ps.startColor = new Color(1f, 0f, 0f, 1f);
+        ps.Emit(4);
+
+        var lineObj = new GameObject("Line");
+        lineObj.transform.position = new Vector3(0f, 1f, 0f);
+        var line = lineObj.AddComponent<LineRenderer>();
+        line.useWorldSpace = false;
+        line.SetPositions(new[] { Vector3.Zero, new Vector3(1f, 0f, 0f), new Vector3(1f, 1f, 0f) });
+        line.startWidth = 0.2f;
+        line.endWidth = 0.1f;
+        line.widthMultiplier = 2f;
+        line.startColor = Color.white;
+        line.endColor = new Color(0f, 0f, 1f, 0.5f);
+
+        var hero = new GameObject("Hero");
+        hero.transform.position = new Vector3(-1f, 0f, 1f);
+        hero.AddComponent<Animator>();
+        Mesh("Body", EngineKind.Capsule, new Material("m", Color.white), new Vector3(0f, 1f, 0f), hero.transform);
+        var sword = Mesh("Sword", EngineKind.Cube, new Material("m", Color.white), new Vector3(0.8f, 1f, 0f), hero.transform);
+        sword.size = new Vector3(0.2f, 0.2f, 0.2f);
+        host.Step();
+
+        Extractor.Extract(list, Width, Height);
+
+        Assert.Equal(4, list.Particles.Count);
+        foreach (var p in list.Particles)
+        {
+            Assert.Equal(new Vector3(2f, 0f, 0f), p.Position);   // emitted at the local origin
+            Assert.True(p.Additive);
+            Assert.Equal(resources.TextureFor(SpriteNames.IconStar), p.Texture);
+            Assert.Equal(1f, p.Color.R);
+            Assert.Equal(0f, p.Color.G);
+        }
+
+        var drawn = Assert.Single(list.Lines);
+        Assert.Equal(3, drawn.PointCount);
+        Assert.Equal(new[] { new Vector3(0f, 1f, 0f), new Vector3(1f, 1f, 0f), new Vector3(1f, 2f, 0f) },
+            list.LinePoints.Skip(drawn.FirstPoint).Take(3));
+        Assert.Equal(0.4f, drawn.Width, 5);
+        Assert.Equal(0.2f, drawn.EndWidth, 5);
+        Assert.Equal(0.5f, drawn.EndColor.A);
+
+        var shadow = Assert.Single(list.Shadows);
+        Assert.Equal(hero.transform.position, shadow.Center);
+        // Reaches the far side of the sword: 0.8 out plus half its 0.2 size, with a little margin.
+        Assert.InRange(shadow.Radius, 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void World_labels_are_drawn_flat_at_their_projected_point_before_the_ui()
+    {
+        var cam = MakeCamera();
+        var label = new GameObject("Level").AddComponent<TextMesh>();
+        label.transform.position = new Vector3(0f, 1f, 0f);
+        label.text = "Lv 3";
+        label.characterSize = 0.5f;
+        var canvas = Canvas.Create("Canvas");
+        var img = RectTransform.Create("Panel", canvas.transform).gameObject.AddComponent<Image>();
+        host.Step();
+
+        Extractor.Extract(list, Width, Height);
+
+        Assert.Equal(DrawList.UiKind.Text, list.UiCommandAt(0).Kind);
+        Assert.Equal(DrawList.UiKind.Triangles, list.UiCommandAt(1).Kind);
+        var text = list.Texts[0];
+        Assert.Equal("Lv 3", text.Text);
+        var screen = cam.WorldToScreenPoint(label.transform.position);
+        Assert.Equal(screen.X, text.Box.X, 2);
+        Assert.Equal(Height - screen.Y, text.Box.Y, 2);   // engine screen y is up, the renderer's is down
+        Assert.True(text.FontSize > 4f);
+        _ = img;
+    }
+
+    [Fact]
+    public void Without_a_camera_only_the_ui_is_drawn()
+    {
+        Mesh("Cube", EngineKind.Cube, new Material("m", Color.white), Vector3.Zero);
+        var canvas = Canvas.Create("Canvas");
+        RectTransform.Create("Panel", canvas.transform).gameObject.AddComponent<Image>();
+        host.Step();
+
+        Extractor.Extract(list, Width, Height);
+
+        Assert.Empty(list.Items);
+        Assert.True(list.UiCommandCount > 0);
+    }
+}

@@ -1,0 +1,59 @@
+using Desktop.Tests.Support;
+
+namespace Desktop.Tests;
+
+/// <summary>The real program in a real window: the showcase runs, draws and saves a screenshot.</summary>
+public class ShowcaseWindowTests
+{
+    [WindowFact]
+    public void Showcase_screenshot_shows_the_scene_the_characters_and_the_panel()
+    {
+        var dir = Directory.CreateTempSubdirectory("cm-window-");
+        try
+        {
+            string png = Path.Combine(dir.FullName, "showcase.png");
+            var run = WindowRunner.Run(new[]
+            {
+                "--scene", "Showcase", "--screenshot", png, "--frames", "120", "--data-dir", Path.Combine(dir.FullName, "data"),
+            }, TimeSpan.FromMinutes(3));
+
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+            Assert.True(File.Exists(png), $"no screenshot was written; output:\n{run.Output}");
+            var image = PngImage.Load(png);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+
+            // Anything but a blank or flat frame: shading, text, particles and icons give thousands of colours.
+            Assert.True(image.DistinctColors() > 500, $"only {image.DistinctColors()} colours in the picture");
+
+            int pixels = image.Width * image.Height;
+            // The panel's face is its own colour exactly (a white sprite tinted #243B6B).
+            int panel = image.CountNear(0x24, 0x3B, 0x6B, 3);
+            Assert.True(panel > pixels / 50, $"the panel colour covers only {panel} pixels");
+            // The sky is the camera's clear colour: the 3D view was drawn around the scene.
+            int sky = image.CountNear(0x8E, 0xC5, 0xFC, 3);
+            Assert.True(sky > pixels / 100, $"the sky colour covers only {sky} pixels");
+            // The outlined character's rim is drawn flat in its outline colour.
+            int outline = image.CountNear(0xFF, 0xD6, 0x0A, 16);
+            Assert.True(outline > 40, $"the outline colour covers only {outline} pixels");
+
+            // The run wrote its log and its store into the data folder it was given.
+            Assert.True(File.Exists(Path.Combine(dir.FullName, "data", "log.txt")), "no log in the data folder");
+            Assert.True(File.Exists(Path.Combine(dir.FullName, "data", "prefs.db")), "no store in the data folder");
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_before_any_window_opens()
+    {
+        var data = Directory.CreateTempSubdirectory("cm-window-bad-");
+        var run = WindowRunner.Run(new[] { "--scene", "NoSuchScene", "--frames", "1", "--data-dir", data.FullName }, TimeSpan.FromMinutes(1), window: false);
+        data.Delete(recursive: true);
+        Assert.Equal(64, run.ExitCode);
+        Assert.Contains("no scene \"NoSuchScene\"", run.Output);
+        Assert.Contains("Showcase", run.Output);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Battle;
+
+/// <summary>
+/// The campaign's difficulty, played: a scripted player goes through every level of the shipped level
+/// list in the real campaign scene, buying with the gold the economy gives, merging greedily and placing
+/// melee in front and range behind, and must win every level within a few attempts. The table it
+/// writes (level, attempts, the two line-ups' strength) is the designers' tuning aid.
+/// </summary>
+public class CampaignDifficultyTests : CampaignTest
+{
+    /// <summary>Attempts a sensible player may need for one level.</summary>
+    const int MaxAttempts = 3;
+
+    readonly ITestOutputHelper output;
+
+    public CampaignDifficultyTests(ITestOutputHelper output) { this.output = output; }
+
+    [Fact]
+    public void A_player_who_buys_and_merges_sensibly_wins_every_level_within_a_few_attempts()
+    {
+        PlayerSave.InitDefault();
+        LoadMain();
+        var table = new StringBuilder("level attempts  player-strength enemy-strength  gold-after  player-line-up\n");
+        var failures = new List<string>();
+        int levels = db.glds.Count, lostOnce = 0;
+
+        for (int level = 0; level < levels; level++)
+        {
+            int attempts = 0;
+            bool won = false;
+            string lineUp = "";
+            while (!won && attempts < MaxAttempts)
+            {
+                attempts++;
+                Assert.Equal(level, PlayerSave.CurrentGameLevel);
+                lineUp = ScriptedPlayer.Prepare(Gameplay.playerBoard, level);
+                host.Step();
+                Assert.True(FightToEnd(240f), $"level {level}: the fight did not end");
+                won = Gameplay.IsWin;
+                WaitReal(GPMergeBase.ResultDelaySeconds + 0.1f);
+                if (won && Ui.bonusLevelPopup.activeSelf) Ui.BonusLevelPopupSkipButton();
+                var screen = won ? Ui.winResult : Ui.loseResult;
+                Assert.True(screen.gameObject.activeSelf, $"level {level}: no result screen");
+                screen.Get();
+                WaitReal(screen.delayContinueAction + 0.1f);
+            }
+            if (attempts > 1 || !won) lostOnce++;
+            table.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,5} {1,8} {2,16:0.00e0} {3,14:0.00e0} {4,11} {5}",
+                level, won ? attempts.ToString(CultureInfo.InvariantCulture) : "lost", Strength.Of(db, lineUp, ChampionOrigin.Team.Player),
+                Strength.Of(db, db.glds[level], ChampionOrigin.Team.Enemey), PlayerSave.Coin, lineUp));
+            if (!won)
+            {
+                failures.Add($"level {level} (shown {level + 1}) was not won in {MaxAttempts} attempts");
+                break;
+            }
+        }
+        table.AppendLine($"levels lost at least once: {lostOnce} of {levels}");
+        output.WriteLine(table.ToString());
+        Assert.Empty(failures);
+        Assert.Equal(levels, PlayerSave.CurrentGameLevel);
+        Assert.Empty(log.Errors);
+    }
+
+    /// <summary>Steps real time in large frames (the result screens wait on real time; nothing else moves meanwhile).</summary>
+    void WaitReal(float seconds)
+    {
+        float frame = host.frameDelta;
+        host.frameDelta = 0.25f;
+        host.StepSeconds(seconds);
+        host.frameDelta = frame;
+    }
+}
+
+/// <summary>
+/// The scripted player: before each fight it buys the cheaper family while the gold allows, merges
+/// every pair of equal champions (below the top level), and lines up melee champions in the front rows
+/// and range champions in the back rows, strongest in the middle.
+/// </summary>
+public static class ScriptedPlayer
+{
+    static readonly int[] MeleeSlots = { 12, 11, 13, 10, 14, 7, 6, 8, 5, 9, 2, 1, 3, 0, 4 };
+    static readonly int[] RangeSlots = { 2, 1, 3, 0, 4, 7, 6, 8, 5, 9, 12, 11, 13, 10, 14 };
+
+    /// <summary>Buys, merges and arranges on <paramref name="board"/>; returns the board code it fights with.</summary>
+    public static string Prepare(MergeChamp board, int level)
+    {
+        var db = GameDatabase.Instance;
+        var units = new List<(int type, int level)>();
+        foreach (var slot in board.slots)
+            if (slot.HasUnit) units.Add(((int)ChampionTemplates.FamilyOf(slot.Unit.soData), slot.Unit.Level));
+
+        while (true)
+        {
+            long melee = GameFormula.GetUnitPrice(PlayerSave.BoughtMelee, level);
+            long range = GameFormula.GetUnitPrice(PlayerSave.BoughtRange, level);
+            int type = melee <= range ? 0 : 1;
+            long price = Math.Min(melee, range);
+            if (PlayerSave.Coin < price) break;
+            var trial = new List<(int, int)>(units) { (type, 1) };
+            Merge(trial, db);
+            if (trial.Count > board.slots.Count) break;
+            PlayerSave.Coin -= price;
+            if (type == 0) PlayerSave.BoughtMelee += 1;
+            else PlayerSave.BoughtRange += 1;
+            units = trial;
+        }
+        Merge(units, db);
+
+        var groups = Enumerable.Repeat("000", board.slots.Count).ToArray();
+        var used = new HashSet<int>();
+        foreach (var (type, lvl) in units.OrderByDescending(u => u.level))
+        {
+            int slot = (type == 0 ? MeleeSlots : RangeSlots).First(s => s < groups.Length && used.Add(s));
+            groups[slot] = type.ToString(CultureInfo.InvariantCulture) + lvl.ToString("00", CultureInfo.InvariantCulture);
+        }
+        string code = string.Concat(groups);
+        if (code != board.SerializePositioning()) board.DeserializePositioning(code);
+        return code;
+    }
+
+    /// <summary>Merges equal pairs until none is left: two champions of a family and level become one of the next level.</summary>
+    static void Merge(List<(int type, int level)> units, GameDatabase db)
+    {
+        bool merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (int i = 0; i < units.Count && !merged; i++)
+                for (int j = i + 1; j < units.Count; j++)
+                {
+                    if (units[i] != units[j]) continue;
+                    int top = db.GetChampionOrigin(units[i].type, ChampionOrigin.Team.Player).upgradeTree.Count;
+                    if (units[i].level >= top) continue;
+                    units[i] = (units[i].type, units[i].level + 1);
+                    units.RemoveAt(j);
+                    merged = true;
+                    break;
+                }
+        }
+    }
+}
+
+/// <summary>
+/// Strength of a line-up for comparing levels: total hit points times total damage per second of the
+/// champions the board code names (a fight between two line-ups goes roughly as this product).
+/// </summary>
+public static class Strength
+{
+    public static double Of(GameDatabase db, string code, ChampionOrigin.Team team)
+    {
+        double hp = 0, dps = 0;
+        for (int i = 0; 3 * i + 2 < code.Length; i++)
+        {
+            int level = int.Parse(code.AsSpan(3 * i + 1, 2), CultureInfo.InvariantCulture);
+            if (level <= 0) continue;
+            var data = db.GetChampionOrigin(code[3 * i] - '0', team).upgradeTree[level - 1];
+            hp += data.hp;
+            dps += data.damage / data.atkCooldown;
+        }
+        return hp * dps;
+    }
+}
