@@ -6,7 +6,7 @@ namespace Desktop.Tests;
 public class ShowcaseWindowTests
 {
     [WindowFact]
-    public void Showcase_screenshot_shows_the_scene_the_characters_and_the_panel()
+    public void Showcase_screenshot_shows_the_scene_the_characters_and_the_widgets()
     {
         var dir = Directory.CreateTempSubdirectory("cm-window-");
         try
@@ -29,9 +29,12 @@ public class ShowcaseWindowTests
             // The panel's face is its own colour exactly (a white sprite tinted #243B6B).
             int panel = image.CountNear(0x24, 0x3B, 0x6B, 3);
             Assert.True(panel > pixels / 50, $"the panel colour covers only {panel} pixels");
-            // The sky is the camera's clear colour: the 3D view was drawn around the scene.
-            int sky = image.CountNear(0x8E, 0xC5, 0xFC, 3);
-            Assert.True(sky > pixels / 100, $"the sky colour covers only {sky} pixels");
+            // The coin icon of the top bar: a sprite texture drawn in its own colours.
+            int coin = image.CountNear(0xFF, 0xC9, 0x3C, 12);
+            Assert.True(coin > 150, $"the coin's gold covers only {coin} pixels");
+            // The upper part (the 3D view above the panel) is a scene, not a flat fill.
+            var top = image.Crop(0, 140, image.Width, 440);
+            Assert.True(top.DistinctColors() > 300, $"only {top.DistinctColors()} colours in the 3D view");
             // The outlined character's rim is drawn flat in its outline colour.
             int outline = image.CountNear(0xFF, 0xD6, 0x0A, 16);
             Assert.True(outline > 40, $"the outline colour covers only {outline} pixels");

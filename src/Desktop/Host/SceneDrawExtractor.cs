@@ -42,7 +42,7 @@ public sealed class SceneDrawExtractor
     public bool Shadows = true;
 
     /// <summary>How dark the character shadows are (0..1).</summary>
-    public float ShadowAlpha = 0.38f;
+    public float ShadowAlpha = 0.45f;
 
     /// <summary>The UI part, for tools and tests.</summary>
     public UiDrawConverter Ui => ui;

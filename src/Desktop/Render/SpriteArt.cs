@@ -118,7 +118,7 @@ public static class SpriteArt
         {
             var q = (p - c) / c;
             float t = Math.Clamp(1f - q.Length(), 0f, 1f);
-            return t * t;
+            return t * t * (3f - 2f * t);
         }, ColorF.White);
     }
 

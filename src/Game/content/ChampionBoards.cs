@@ -151,7 +151,7 @@ public static class ChampionBoards
         board.draggingOffset = DefaultDraggingOffset;
         board.plane = DragPlane(go.transform, CubeDragPlaneHeight);
         board.cubePrefab = CubeTemplate;
-        var padMat = ChampionTemplates.ToonMaterial(name + "_pad", new Color(0.8f, 0.82f, 0.86f), outlineWidth: 0f);
+        var padMat = ChampionTemplates.ToonMaterial(name + "_pad", new Color(0.5f, 0.55f, 0.62f), outlineWidth: 0f);
         for (int i = 0; i < Rows * Columns; i++)
         {
             var slotGo = new GameObject($"Slot {i}", go.transform);

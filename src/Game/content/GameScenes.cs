@@ -17,5 +17,6 @@ public static class GameScenes
         SceneManager.Register(BoardScene.BuildIndex, BoardScene.Name, BoardScene.Build);
         SceneManager.Register(EffectsScene.BuildIndex, EffectsScene.Name, EffectsScene.Build);
         SceneManager.Register(ModelsScene.BuildIndex, ModelsScene.Name, ModelsScene.Build);
+        ScreenGallery.RegisterAll();
     }
 }

@@ -75,8 +75,13 @@ public partial class UIResult
 
     void SetClaimGold(long gold)
     {
+        // Written every frame while the arrow turns: only a change makes a new text.
+        if (gold == shownClaimGold && goldClaimTxt.IsAlive() && goldClaimTxt.text.Length > 0) return;
+        shownClaimGold = gold;
         if (goldClaimTxt.IsAlive()) goldClaimTxt.text = UIManager.AbbreviationLongString(gold);
     }
+
+    long shownClaimGold = long.MinValue;
 
     /// <summary>
     /// Stops the wheel and offers a rewarded advertisement. When it is earned the player receives the

@@ -123,6 +123,17 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>A copy of a rectangle of the image.</summary>
+    public PngImage Crop(int x, int y, int width, int height)
+    {
+        if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > Width || y + height > Height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"({x}, {y}, {width} x {height}) is not inside the {Width} x {Height} image");
+        var rgba = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+            Array.Copy(Rgba, ((y + row) * Width + x) * 4, rgba, row * width * 4, width * 4);
+        return new PngImage(width, height, rgba);
+    }
+
     /// <summary>Number of different RGB colours.</summary>
     public int DistinctColors()
     {

@@ -15,6 +15,8 @@ public class CampaignDifficultyTests : CampaignTest
 {
     /// <summary>Attempts a sensible player may need for one level.</summary>
     const int MaxAttempts = 3;
+    /// <summary>Least share of the scripted player's strength that the enemies of a level past the first arena field.</summary>
+    const double MinPace = 0.6;
 
     readonly ITestOutputHelper output;
 
@@ -23,6 +25,8 @@ public class CampaignDifficultyTests : CampaignTest
     [Fact]
     public void A_player_who_buys_and_merges_sensibly_wins_every_level_within_a_few_attempts()
     {
+        // A player who knows the game: the tutorial's boards do not replace the scripted line-ups.
+        TutorialDone();
         PlayerSave.InitDefault();
         LoadMain();
         var table = new StringBuilder("level attempts  player-strength enemy-strength  gold-after  player-line-up\n");
@@ -50,9 +54,12 @@ public class CampaignDifficultyTests : CampaignTest
                 WaitReal(screen.delayContinueAction + 0.1f);
             }
             if (attempts > 1 || !won) lostOnce++;
+            double mine = Strength.Of(db, lineUp, ChampionOrigin.Team.Player), theirs = Strength.Of(db, db.glds[level], ChampionOrigin.Team.Enemey);
             table.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,5} {1,8} {2,16:0.00e0} {3,14:0.00e0} {4,11} {5}",
-                level, won ? attempts.ToString(CultureInfo.InvariantCulture) : "lost", Strength.Of(db, lineUp, ChampionOrigin.Team.Player),
-                Strength.Of(db, db.glds[level], ChampionOrigin.Team.Enemey), PlayerSave.Coin, lineUp));
+                level, won ? attempts.ToString(CultureInfo.InvariantCulture) : "lost", mine, theirs, PlayerSave.Coin, lineUp));
+            // Past the first arena the enemies keep pace with what the economy lets the player field.
+            if (level >= 10 && theirs < MinPace * mine)
+                failures.Add($"level {level} (shown {level + 1}) is too easy: enemy strength {theirs:0.00e0} against {mine:0.00e0}");
             if (!won)
             {
                 failures.Add($"level {level} (shown {level + 1}) was not won in {MaxAttempts} attempts");

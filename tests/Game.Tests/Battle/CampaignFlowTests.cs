@@ -31,21 +31,49 @@ public class CampaignFlowTests : CampaignTest
         }
 
         Assert.Equal(PlayerSave.DefaultBoard, Describe(Gameplay.playerBoard));
-        Assert.Equal(db.glds[0], Describe(Gameplay.enemyBoard));
-        var enemyOrigins = new[] { db.GetChampionOrigin(ChampionOrigin.Type.Melee, ChampionOrigin.Team.Enemey), db.GetChampionOrigin(ChampionOrigin.Type.Range, ChampionOrigin.Team.Enemey) };
-        Assert.All(Gameplay.enemyBoard.slots.Where(s => s.HasUnit), s => Assert.Contains(s.Unit.soData.origin, enemyOrigins));
+        // The enemies of level index 0, on the slots of its code, with the tutorial's weak data of their family.
+        string code = db.glds[0];
+        var tutorial = Gameplay.tutorial;
+        for (int i = 0; i < GameContent.BoardSlotCount; i++)
+        {
+            var unit = Gameplay.enemyBoard.slots[i].Unit;
+            string group = code.Substring(3 * i, 3);
+            if (group == "000") { Assert.Null(unit); continue; }
+            Assert.NotNull(unit);
+            Assert.Same(group[0] == '0' ? tutorial.weakBrawlo : tutorial.weakZinnix, unit.soData);
+        }
         // Reading the save does not write it back.
         Assert.False(PlayerPrefs.HasKey(PlayerSave.KeyPlayerBoard));
 
         Assert.Equal(new object[] { 0L }, announced);
         Assert.Equal("0", Ui.goldTxt.text);
         Assert.Equal("Level 1", Ui.levelTitleTxt.text);
-        Assert.True(Ui.buyUnitBtnGroup.activeSelf);
+        // The first fight is the tutorial's: the fight button without a shop.
+        Assert.True(Ui.startBtn.gameObject.activeInHierarchy);
+        Assert.False(Ui.buyUnitBtnGroup.activeSelf);
         Assert.Equal(db.environments[0].icon, Ui.currEnvironmentImg.sprite);
         Assert.Equal(db.environments[1].icon, Ui.nextEnvironmentImg.sprite);
         Assert.NotNull(SceneManager.FindObjectByName("Arena " + db.environments[0].name));
         Assert.All(Gameplay.enemyBoard.slots.Cast<MergeChampSlot>(), s => Assert.False(s.ground.activeSelf));
+        Assert.All(Gameplay.playerBoard.slots.Cast<MergeChampSlot>(), s => Assert.True(s.ground.activeSelf));
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_returning_player_gets_the_shop_exactly_while_the_board_has_an_empty_slot()
+    {
+        TutorialDone();
+        PlayerSave.InitDefault();
+        PlayerSave.CurrentGameLevel = 3;
+        PlayerSave.PlayerBoard = string.Concat(Enumerable.Repeat("101", 14)) + "000";
+        LoadMain();
+        Assert.True(Ui.buyUnitBtnGroup.activeSelf);
+
+        Ui.AddChampionToPlayerBoard(0);
+        Assert.False(Ui.buyUnitBtnGroup.activeSelf);
+        Gameplay.playerBoard.RemoveChampionAtSlot(0);
+        Assert.True(Ui.buyUnitBtnGroup.activeSelf);
+        Assert.Equal("000" + string.Concat(Enumerable.Repeat("101", 13)) + "001", SavedBoard);
     }
 
     [Fact]
@@ -53,6 +81,7 @@ public class CampaignFlowTests : CampaignTest
     {
         ReadyAnalytics();
         WithLevels(WeakEnemy, Code((12, "102")), WeakEnemy);
+        TutorialDone();
         PlayerSave.InitDefault();
         PlayerSave.PlayerBoard = StrongPlayer;
         LoadMain();
@@ -86,6 +115,7 @@ public class CampaignFlowTests : CampaignTest
     {
         ReadyAnalytics();
         WithLevels(WeakEnemy, WeakEnemy, StrongEnemy, WeakEnemy);
+        TutorialDone();
         PlayerSave.InitDefault();
         PlayerSave.CurrentGameLevel = 2;
         PlayerSave.PlayerBoard = WeakPlayer;
@@ -126,6 +156,7 @@ public class CampaignFlowTests : CampaignTest
     {
         var codes = Enumerable.Range(0, 30).Select(i => Code((12, "0" + (i % 9 + 1).ToString("00")), (i % 5, "101"))).ToArray();
         WithLevels(codes);
+        TutorialDone();
         PlayerSave.InitDefault();
         PlayerSave.CurrentGameLevel = level;
         LoadMain();
@@ -141,6 +172,7 @@ public class CampaignFlowTests : CampaignTest
     public void Winning_a_shown_level_that_is_a_multiple_of_5_offers_the_bonus_level_instead_of_the_win_screen(int level, bool offer)
     {
         WithLevels(Enumerable.Repeat(WeakEnemy, 12).ToArray());
+        TutorialDone();
         PlayerSave.InitDefault();
         PlayerSave.CurrentGameLevel = level;
         PlayerSave.PlayerBoard = StrongPlayer;
@@ -178,6 +210,7 @@ public class CampaignFlowTests : CampaignTest
     public void The_arena_follows_the_level_and_the_new_arena_popup_opens_once_at_each_tenth_level(int level, bool popup, int arena)
     {
         Assert.Equal(5, db.environments.Count);
+        TutorialDone();
         PlayerSave.InitDefault();
         PlayerSave.CurrentGameLevel = level;
         LoadMain();
@@ -206,6 +239,7 @@ public class CampaignFlowTests : CampaignTest
         Directory.CreateDirectory(dir);
         PlayerPrefs.Close();
         PlayerPrefs.Open(dir);
+        TutorialDone();
         StartCampaign();
 
         Ui.AddChampionToPlayerBoard(1);
@@ -226,7 +260,9 @@ public class CampaignFlowTests : CampaignTest
     [Fact]
     public void A_damaged_saved_board_is_reported_once_and_the_level_still_loads()
     {
+        TutorialDone();
         PlayerSave.InitDefault();
+        PlayerSave.CurrentGameLevel = 1;
         PlayerSave.PlayerBoard = "001" + "1x2" + new string('0', 39);
         LoadMain();
 
@@ -235,8 +271,8 @@ public class CampaignFlowTests : CampaignTest
         Assert.Contains("1x2", errors[0].message);
         // The groups before the damaged one are on the board; the enemies and the screen are there.
         Assert.Equal(Code((0, "001")), Describe(Gameplay.playerBoard));
-        Assert.Equal(db.glds[0], Describe(Gameplay.enemyBoard));
-        Assert.Equal("Level 1", Ui.levelTitleTxt.text);
+        Assert.Equal(db.glds[1], Describe(Gameplay.enemyBoard));
+        Assert.Equal("Level 2", Ui.levelTitleTxt.text);
         // The save keeps the damaged text until the player changes the board.
         Assert.StartsWith("0011x2", SavedBoard);
         Ui.AddChampionToPlayerBoard(0);
@@ -246,6 +282,7 @@ public class CampaignFlowTests : CampaignTest
     [Fact]
     public void A_unit_held_by_the_pointer_when_the_fight_starts_goes_back_to_its_slot_and_fights_from_there()
     {
+        TutorialDone();
         PlayerSave.InitDefault();
         PlayerSave.PlayerBoard = StrongPlayer;
         WithLevels(WeakEnemy);

@@ -9,9 +9,11 @@ public class FightTests : CampaignTest
     static readonly string Strong = Code((12, "005"), (11, "004"));
     static readonly string Weak = Code((12, "101"));
 
-    void Load(string player, string enemy, int level = 0)
+    /// <summary>A fight at level index <paramref name="level"/> (past the tutorial: full-strength enemies) between two line-ups.</summary>
+    void Load(string player, string enemy, int level = 1)
     {
         WithLevels(Enumerable.Repeat(enemy, level + 1).ToArray());
+        TutorialDone();
         PlayerSave.InitDefault();
         PlayerSave.CurrentGameLevel = level;
         PlayerSave.PlayerBoard = player;

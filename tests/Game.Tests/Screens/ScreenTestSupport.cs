@@ -58,8 +58,11 @@ public abstract class ScreenTest : AdsTest
         LoadFullScreenFormats();
     }
 
-    /// <summary>Loads the campaign scene and runs it until its objects have started.</summary>
-    protected void LoadMain(int level = 0, string board = null, long coin = -1)
+    /// <summary>
+    /// Loads the campaign scene at a level index and runs it until its objects have started. Level
+    /// index 0 keeps the shop hidden even after the tutorial (the first level is won without one).
+    /// </summary>
+    protected void LoadMain(int level = 1, string board = null, long coin = -1)
     {
         PlayerSave.CurrentGameLevel = level;
         if (board != null) PlayerSave.PlayerBoard = board;
@@ -83,19 +86,25 @@ public abstract class ScreenTest : AdsTest
         return string.Concat(groups);
     }
 
-    /// <summary>Watches the rewarded video on screen to its end and closes it (the reward is earned).</summary>
-    protected void WatchRewardedToEnd()
+    /// <summary>Watches the rewarded video on screen to its end and closes it (the reward is earned); returns its placement.</summary>
+    protected string WatchRewardedToEnd()
     {
         Assert.True(host.StepUntil(() => net.showing != null, 120), "no rewarded video came up");
+        Assert.Equal(Sdks.Mediation.AdFormat.Rewarded, net.showing.format);
+        string placement = net.showing.info.placement;
         host.StepSeconds(10.5f);
         PressClose();
         host.Step(2);
+        return placement;
     }
 
-    /// <summary>Closes the rewarded video on screen as soon as allowed, before its end (no reward).</summary>
-    protected void SkipRewarded()
+    /// <summary>Closes the rewarded video on screen as soon as allowed, before its end (no reward); returns its placement.</summary>
+    protected string SkipRewarded()
     {
+        Assert.True(host.StepUntil(() => net.showing != null, 120), "no rewarded video came up");
+        string placement = net.showing.info.placement;
         CloseWhenAllowed();
         host.Step(2);
+        return placement;
     }
 }

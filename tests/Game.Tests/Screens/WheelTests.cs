@@ -63,7 +63,7 @@ public class WheelTests : GameTest
         host.Step();
         float start = screen.arrow.eulerAngles.Z;
         host.Step(60);                                         // one second at 180°/s
-        Assert.InRange(Mathf.DeltaAngle(start, screen.arrow.eulerAngles.Z), 179f, 181f);
+        Assert.InRange(MathF.Abs(Mathf.DeltaAngle(start, screen.arrow.eulerAngles.Z)), 179f, 181f);
 
         Time.timeScale = 0f;
         float paused = screen.arrow.eulerAngles.Z;

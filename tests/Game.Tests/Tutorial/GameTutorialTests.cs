@@ -95,9 +95,11 @@ public class GameTutorialTests : TutorialTest
             else Assert.DoesNotContain(u.soData, new[] { t.weakBrawlo, t.weakZinnix });
         }
 
-        // Only the first-fight step listens to the buttons that leave the result screen.
+        // Only the first-fight step listens to the buttons that leave the result screen (the screens are
+        // still hidden, so their own handlers are not wired yet and a raise reaches the tutorial alone).
+        if (step != Step.FirstFight) PlayerPrefs.SetInt(GameTutorial.KeyFirstFight, 0);
         foreach (var btn in t.replayBtn) btn.onClick.Invoke();
-        Assert.Equal(1, Flag(GameTutorial.KeyFirstFight));
+        Assert.Equal(step == Step.FirstFight ? 1 : 0, Flag(GameTutorial.KeyFirstFight));
         Assert.Equal(fb, Flag(GameTutorial.KeyFirstBuyUnit));
         Assert.Empty(log.Errors);
     }

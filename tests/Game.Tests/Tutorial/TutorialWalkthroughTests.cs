@@ -59,7 +59,7 @@ public class TutorialWalkthroughTests : TutorialTest
         Assert.False(Shown(UI.startBtn));
         Click(t.buyZinnixBtn);
         host.Step(3);
-        Assert.Equal(GameTutorialTestsBoards.AfterFirstBuy, PlayerBoard.SerializePositioning());
+        Assert.Equal(Code((1, "101"), (2, "001")), PlayerBoard.SerializePositioning());
         Assert.True(Shown(t.tutorialDrag));
         Assert.True(Shown(UI.startBtn));
         DragSlot(PlayerBoard, MainSceneTutorial.DragHintFrom, MainSceneTutorial.DragHintTo);
@@ -80,7 +80,11 @@ public class TutorialWalkthroughTests : TutorialTest
         DragSlot(PlayerBoard, GameTutorial.SecondBuySlot, GameTutorial.SecondBuySlot - 1);
         Assert.Equal("002", Group(PlayerBoard, GameTutorial.SecondBuySlot - 1));
         Assert.False(Shown(t.tutorialMerge));
-        if (Shown(UI.mergePanel)) Click(UI.mergePanel.GetComponentsInChildren<Button>().First());   // the new-card panel
+        // The first merge into level 2 opens the new-card panel; the player closes it.
+        Assert.True(Shown(UI.mergePanel));
+        host.StepSeconds(0.6f);
+        Click(UI.mergePanel.GetComponentsInChildren<Button>().First(b => b.name == "Awesome"));
+        Assert.False(Shown(UI.mergePanel));
         Assert.True(Shown(UI.startBtn));
         Fight();
         CollectAndContinue();
@@ -106,10 +110,4 @@ public class TutorialWalkthroughTests : TutorialTest
         Assert.Equal(bought + 1, PlayerSave.BoughtMelee);
         Assert.Empty(log.Errors);
     }
-}
-
-static class GameTutorialTestsBoards
-{
-    /// <summary>The first-buy board with the granted range champion in slot 1.</summary>
-    public const string AfterFirstBuy = "000101001000000000000000000000000000000000000";
 }

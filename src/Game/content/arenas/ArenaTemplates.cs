@@ -15,7 +15,7 @@ public static class ArenaTemplates
         ["env_desert"] = (Desert, 23),
         ["env_glacier"] = (Glacier, 37),
         ["env_volcano"] = (Volcano, 41),
-        ["env_twilight"] = (Twilight, 53),
+        ["env_moonlit"] = (Moonlit, 53),
     };
 
     static readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
@@ -198,7 +198,7 @@ public static class ArenaTemplates
     }
 
     /// <summary>Violet stone under a night sky: lantern posts, a moon, temple gates and fireflies.</summary>
-    static void Twilight(ArenaKit k)
+    static void Moonlit(ArenaKit k)
     {
         k.Sky(new Color(0.1f, 0.12f, 0.28f), new Color(0.7f, 0.75f, 1f), new Color(0.42f, 0.4f, 0.58f), 0.9f, new Vector3(45f, 30f, 0f));
         k.Ground(new Color(0.22f, 0.24f, 0.36f), new Color(0.4f, 0.38f, 0.55f), new Color(0.9f, 0.78f, 0.45f));

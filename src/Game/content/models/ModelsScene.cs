@@ -4,9 +4,9 @@ using Engine.UI;
 
 /// <summary>
 /// A look at the champion models: levels 1, 3, 6, 9, 12 and 15 of both families and both teams, four
-/// rows of six, all animating through idle, walk, the three attacks and the cheer together, with their
-/// HP bars and level labels; in front, the three projectile looks fly back and forth with their trails
-/// and burst at each end.
+/// rows of six, all animating through idle, walk, the three attacks, the cheer, a drag, a landing and a
+/// death together, with their HP bars and level labels; in front, the three projectile looks fly back
+/// and forth with their trails and burst at each end.
 /// </summary>
 public static class ModelsScene
 {
@@ -24,8 +24,8 @@ public static class ModelsScene
         camera.gameObject.tag = "MainCamera";
         camera.backgroundColor = Color.FromHex("#2A3B4F");
         camera.fieldOfView = 50f;
-        camera.transform.position = new Vector3(0f, 14f, -7.5f);
-        camera.transform.LookAt(new Vector3(0f, 0.6f, 3.4f));
+        camera.transform.position = new Vector3(0f, 16.5f, -9f);
+        camera.transform.LookAt(new Vector3(0f, 0.8f, 3.6f));
 
         var light = new GameObject("Light").AddComponent<Light>();
         light.transform.rotation = Mathf.FromEuler(50f, -30f, 0f);
@@ -33,7 +33,7 @@ public static class ModelsScene
         var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
         ground.mesh = PrimitiveKind.Plane;
         ground.castShadows = false;
-        ground.transform.localScale = new Vector3(16f, 1f, 16f);
+        ground.transform.localScale = new Vector3(40f, 1f, 40f);
         ground.sharedMaterial = ModelMaterials.Body("ground", Color.FromHex("#5E7D4E"));
 
         var rows = new (ChampionOrigin.Type family, ChampionOrigin.Team team)[]
@@ -88,7 +88,7 @@ public static class ModelsScene
     }
 }
 
-/// <summary>Cycles every model of the showcase through idle, walk, the three attacks, the cheer and a drag with landing.</summary>
+/// <summary>Cycles every model of the showcase through idle, walk, the three attacks, the cheer, a drag with landing and a death.</summary>
 public sealed class ModelShowcase : Behaviour
 {
     public readonly List<ChampionModel> models = new();
@@ -98,7 +98,7 @@ public sealed class ModelShowcase : Behaviour
 
     static readonly (string label, float seconds)[] Steps =
     {
-        ("Idle", 1.5f), ("Walk", 1.6f), ("Attack 1", 1f), ("Attack 2", 1f), ("Attack 3", 1f), ("Victory", 2f), ("Drag", 1.4f), ("Land", 0.8f),
+        ("Idle", 1.5f), ("Walk", 1.6f), ("Attack 1", 1f), ("Attack 2", 1f), ("Attack 3", 1f), ("Victory", 2f), ("Drag", 1.4f), ("Land", 0.8f), ("Death", 1.8f),
     };
 
     public override void Update()
@@ -114,12 +114,15 @@ public sealed class ModelShowcase : Behaviour
             if (t < acc) break;
         }
         if (current == step) return;
+        bool restart = step > current;
         step = current;
         if (stateLabel.IsAlive()) stateLabel.text = Steps[step].label;
         foreach (var m in models)
         {
             var a = m.animator;
             if (!a.IsAlive()) continue;
+            // Death is never left: start the cycle over from the default state.
+            if (restart) a.Rebind();
             a.SetBool(Champion.anim_is_moving, step == 1);
             a.SetBool(Champion.anim_victory, step == 5);
             a.SetBool(Champion.anim_drag, step == 6);
@@ -129,6 +132,7 @@ public sealed class ModelShowcase : Behaviour
                 a.SetTrigger(Champion.anim_attack);
             }
             if (step == 7) a.SetTrigger(Champion.anim_land);
+            if (step == 8) a.SetTrigger(Champion.anim_dead);
         }
     }
 }

@@ -138,15 +138,15 @@ public static class MainSceneTutorial
         return rt.gameObject;
     }
 
-    /// <summary>A caption on a dark pill under the main screen's top bar, placed by the safe area's top edge.</summary>
+    /// <summary>A caption on a dark pill over the floor between the two boards, inside the safe area.</summary>
     static void CaptionPlate(RectTransform parent, RectTransform safe, string text)
     {
         var area = ScreenKit.Node("CaptionArea", parent);
         CopyRect(area, safe);
         area.gameObject.AddComponent<MSafeArea>();
-        var plate = ScreenKit.Pill("CaptionPlate", area, P.Glass).Pin(ScreenKit.Top, new Vector2(0f, -500f), new Vector2(960f, 110f));
+        var plate = ScreenKit.Pill("CaptionPlate", area, P.Glass).Pin(ScreenKit.Center, new Vector2(0f, 30f), new Vector2(960f, 96f));
         plate.raycastTarget = false;
-        var label = ScreenKit.Caption("Caption", plate.Rt(), text, 50);
+        var label = ScreenKit.Caption("Caption", plate.Rt(), text, 46);
         label.Rt().Stretch(24f, 0f, 24f, 0f);
         label.raycastTarget = false;
     }

@@ -53,6 +53,7 @@ public static partial class MainSceneUi
         for (int i = 0; i < EnvironmentSteps; i++)
         {
             float x = -252f + i * 56f;
+            ScreenKit.Img("Socket" + i, env, SpriteNames.Circle, new Color(0.05f, 0.06f, 0.16f, 0.55f)).Pin(ScreenKit.Center, new Vector2(x, 0f), new Vector2(40f, 40f));
             steps[i] = ScreenKit.Img("Step" + i, env, StepSprites[2], P.Gold);
             steps[i].Rt().Pin(ScreenKit.Center, new Vector2(x, 0f), new Vector2(44f, 44f));
         }
@@ -63,13 +64,13 @@ public static partial class MainSceneUi
         ui.buyUnitBtnGroup = shop.gameObject;
         s.shopGroup = shop.gameObject;
         s.meleeShop = BuildShopButton(kit, shop, ChampionOrigin.Type.Melee, "BuyBrawlo");
-        s.meleeShop.Rt().Pin(ScreenKit.BottomLeft, new Vector2(190f, 170f), new Vector2(330f, 230f));
+        s.meleeShop.Rt().Pin(ScreenKit.BottomLeft, new Vector2(180f, 170f), new Vector2(320f, 230f));
         s.rangeShop = BuildShopButton(kit, shop, ChampionOrigin.Type.Range, "BuyZinnix");
-        s.rangeShop.Rt().Pin(ScreenKit.BottomRight, new Vector2(-190f, 170f), new Vector2(330f, 230f));
+        s.rangeShop.Rt().Pin(ScreenKit.BottomRight, new Vector2(-180f, 170f), new Vector2(320f, 230f));
         ui.buyUnitBtn = new[] { s.meleeShop, s.rangeShop };
 
-        s.fightButton = kit.TextButton("FightButton", safe, "FIGHT!", P.Green, new Vector2(340f, 200f), null, SpriteNames.IconSword, 72f);
-        s.fightButton.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 170f), new Vector2(340f, 200f));
+        s.fightButton = kit.TextButton("FightButton", safe, "FIGHT!", P.Green, new Vector2(380f, 210f), null, null, 90f);
+        s.fightButton.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 170f), new Vector2(380f, 210f));
         s.fightButton.gameObject.AddComponent<UIPulse>();
         ui.startBtn = s.fightButton;
     }

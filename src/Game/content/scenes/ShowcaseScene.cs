@@ -184,8 +184,8 @@ public static class ShowcaseScene
             .AddEvent(0.6f, "OnAttackHit");
         var fall = new AnimationClip("Fall", 0.6f)
             .AddKey("Hips", 0f, localPosition: new Vector3(0f, 0.82f, 0f), localEuler: Vector3.Zero)
-            .AddKey("Hips", 0.45f, localPosition: new Vector3(-0.3f, 0.28f, 0f), localEuler: new Vector3(0f, 0f, 88f), interpolationIn: KeyInterpolation.Linear)
-            .AddKey("Hips", 0.6f, localPosition: new Vector3(-0.45f, 0.3f, 0f), localEuler: new Vector3(0f, 0f, 84f))
+            .AddKey("Hips", 0.45f, localPosition: new Vector3(0f, 0.26f, 0.25f), localEuler: new Vector3(-88f, 0f, 0f), interpolationIn: KeyInterpolation.Linear)
+            .AddKey("Hips", 0.6f, localPosition: new Vector3(0f, 0.3f, 0.35f), localEuler: new Vector3(-84f, 0f, 0f))
             .AddKey("ArmL", 0f, localEuler: Vector3.Zero).AddKey("ArmL", 0.6f, localEuler: new Vector3(0f, 0f, -70f))
             .AddKey("ArmR", 0f, localEuler: Vector3.Zero).AddKey("ArmR", 0.6f, localEuler: new Vector3(0f, 0f, 70f));
 
@@ -208,10 +208,10 @@ public static class ShowcaseScene
     static void AddCaption(Champ champ, string text)
     {
         var go = new GameObject("Caption", champ.transform);
-        go.transform.localPosition = new Vector3(0f, 2.35f, 0f);
+        go.transform.localPosition = new Vector3(0f, 2.3f, 0f);
         var label = go.AddComponent<TextMesh>();
         label.text = text;
-        label.characterSize = 0.3f;
+        label.characterSize = 0.24f;
         label.color = Color.white;
     }
 
@@ -243,13 +243,13 @@ public static class ShowcaseScene
     static void BuildFountain()
     {
         var go = new GameObject("Fountain");
-        go.transform.position = new Vector3(-0.95f, 0.05f, 0.7f);
+        go.transform.position = new Vector3(0.95f, 0.05f, 3.0f);
         go.transform.rotation = Mathf.FromEuler(-90f, 0f, 0f);   // the cone points up
         var ps = go.AddComponent<ParticleSystem>();
         ps.startLifetime = new MinMaxFloat(0.9f, 1.4f);
         ps.startSpeed = new MinMaxFloat(2.6f, 3.6f);
-        ps.startSize = new MinMaxFloat(0.12f, 0.24f);
-        ps.startColor = new MinMaxColor(Color.FromHex("#FFD166"), Color.FromHex("#FF5D8F"));
+        ps.startSize = new MinMaxFloat(0.16f, 0.3f);
+        ps.startColor = new MinMaxColor(Color.FromHex("#FF2E93"), Color.FromHex("#FFBE0B"));
         ps.gravityModifier = 0.45f;
         ps.emissionRate = 60f;
         ps.shape.type = ParticleShapeType.Cone;
@@ -258,7 +258,6 @@ public static class ShowcaseScene
         ps.simulationSpace = ParticleSimulationSpace.World;
         ps.colorOverLifetime = ParticleGradient.FadeOut();
         ps.sizeOverLifetimeEnd = 0.4f;
-        ps.additive = true;
         ps.useAutoRandomSeed = false;
         ps.randomSeed = 7;
         ps.maxParticles = 300;

@@ -16,7 +16,7 @@ public class TutorialHand : Behaviour
     /// <summary>A ring that pulses under the fingertip (optional).</summary>
     public RectTransform ring;
     /// <summary>Where the fingertip rests, as a fraction of the target's size from its centre.</summary>
-    public Vector2 anchorOnTarget = new(0.18f, -0.12f);
+    public Vector2 anchorOnTarget = new(0.12f, 0.02f);
     /// <summary>Seconds of one tap.</summary>
     public float tapSeconds = 0.9f;
 
@@ -110,11 +110,13 @@ public class TutorialSlotHint : Behaviour
     {
         bool show = ResolveSlots(out int from, out int to);
         var cam = show ? Camera.main : null;
-        Vector3 a = default, b = default;
+        Vector3 a = default, b = default, ground = default;
         if (cam != null)
         {
+            var target = board.slots[to].transform.position;
             a = cam.WorldToScreenPoint(board.slots[from].transform.position + new Vector3(0f, grabHeight, 0f));
-            b = cam.WorldToScreenPoint(board.slots[to].transform.position + new Vector3(0f, grabHeight, 0f));
+            b = cam.WorldToScreenPoint(target + new Vector3(0f, grabHeight, 0f));
+            ground = cam.WorldToScreenPoint(target);
             show = a.Z > 0f && b.Z > 0f;
         }
         else show = false;
@@ -140,10 +142,11 @@ public class TutorialSlotHint : Behaviour
         }
         if (ring.IsAlive())
         {
-            ring.transform.position = new Vector3(b.X, b.Y, 0f);
-            ring.localScale = Vector3.One * (0.8f + 0.3f * move);
+            // A marker on the floor of the destination slot, brightening as the hand arrives.
+            ring.transform.position = new Vector3(ground.X, ground.Y, 0f);
+            ring.localScale = new Vector3(1f + 0.25f * move, 0.45f + 0.11f * move, 1f);
             var img = ring.GetComponent<Image>();
-            if (img != null) img.color = new Color(1f, 0.95f, 0.5f, 0.35f + 0.45f * move);
+            if (img != null) img.color = new Color(1f, 0.9f, 0.35f, 0.25f + 0.4f * move);
         }
     }
 

@@ -1,0 +1,131 @@
+using Engine;
+using Quorva;
+using Quorva.Ads;
+
+/// <summary>
+/// The designers' gallery of the campaign screens: the campaign scene of a player part-way through the
+/// game (level 8, gold, a board of champions, a few cards obtained), opened on one screen each:
+/// "Gallery.Main" (the main screen before a fight), "Gallery.Win" (the win screen, its wheel spinning),
+/// "Gallery.Lose", "Gallery.Cards" (the card inventory), "Gallery.Settings" and "Gallery.Ad" (a
+/// rewarded advertisement asked for by Claim). It writes that progress into the store it runs with.
+/// </summary>
+public static class ScreenGallery
+{
+    public enum Page { Main, Win, Lose, Cards, Settings, Ad, NewCard, Bonus }
+
+    public const int FirstBuildIndex = 40;
+
+    /// <summary>The gallery's progress: shown level 8.</summary>
+    public const int Level = 7;
+    public const long Gold = 48_250;
+
+    /// <summary>Melee 4, 3, 3 in front, range 3, 2, 2 behind, a spare pair of level-1 range champions.</summary>
+    public const string Board = "000000101101000104103103000000102000000000000";
+
+    public static string SceneName(Page page) => "Gallery." + page;
+
+    public static void RegisterAll()
+    {
+        foreach (Page page in Enum.GetValues<Page>())
+        {
+            var p = page;
+            SceneManager.Register(FirstBuildIndex + (int)p, SceneName(p), scene => Build(scene, p));
+        }
+    }
+
+    static void Build(Scene scene, Page page)
+    {
+        SeedProgress();
+        if (page == Page.Ad) ServiceObjects.EnsureCreated();
+        MainScene.Build(scene);
+        new GameObject("GalleryDriver").AddComponent<ScreenGalleryDriver>().page = page;
+    }
+
+    /// <summary>A player at shown level 8 with the tutorial behind them.</summary>
+    static void SeedProgress()
+    {
+        PlayerSave.InitDefault();
+        PlayerSave.CurrentGameLevel = Level;
+        PlayerSave.Coin = Gold;
+        PlayerSave.BoughtMelee = 6;
+        PlayerSave.BoughtRange = 5;
+        PlayerSave.PlayerBoard = Board;
+        foreach (var key in new[] { GameTutorial.KeyFirstFight, GameTutorial.KeyFirstBuyUnit, GameTutorial.KeySecondBuyUnit, GameTutorial.KeyFirstMerge })
+            PlayerPrefs.SetInt(key, 1);
+        var db = GameDatabase.Instance;
+        for (int type = 0; type < 2; type++)
+        {
+            var data = db.GetChampionOrigin(type, ChampionOrigin.Team.Player).init_champion;
+            for (int level = 1; data != null && level <= (type == 0 ? 4 : 3); level++, data = data.nextUpgrade)
+                PlayerSave.SetHasMergedChamp(data, true);
+        }
+        PlayerPrefs.SetInt(UIManager.KeyLastRateLevel, Level + 1);
+    }
+}
+
+/// <summary>Opens the gallery page once the campaign scene runs.</summary>
+public class ScreenGalleryDriver : Behaviour
+{
+    public ScreenGallery.Page page;
+    int frames;
+    bool done, adAsked;
+
+    public override void Update()
+    {
+        frames++;
+        if (done || frames < 3) return;
+        var ui = UIManager.Instance;
+        int level = PlayerSave.CurrentGameLevel;
+        switch (page)
+        {
+            case ScreenGallery.Page.Main:
+                done = true;
+                break;
+            case ScreenGallery.Page.Win:
+                ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
+                ui.winResult.gameObject.SetActive(true);
+                done = true;
+                break;
+            case ScreenGallery.Page.Lose:
+                ui.loseResult.UpdateResult(61, 100, false, level);
+                ui.loseResult.gameObject.SetActive(true);
+                done = true;
+                break;
+            case ScreenGallery.Page.Cards:
+                ui.cardInvenBtn.onClick.Invoke();
+                done = true;
+                break;
+            case ScreenGallery.Page.Settings:
+                ui.settingsBtn.onClick.Invoke();
+                done = true;
+                break;
+            case ScreenGallery.Page.NewCard:
+                var data = GameDatabase.Instance.GetChampionOrigin(ChampionOrigin.Type.Melee, ChampionOrigin.Team.Player).init_champion.nextUpgrade.nextUpgrade.nextUpgrade.nextUpgrade;
+                foreach (var card in ui.cardMerging) card.Display(data.prevUpgrade);
+                ui.cardMerged.Display(data);
+                ui.PlayMergePanel();
+                done = true;
+                break;
+            case ScreenGallery.Page.Bonus:
+                ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
+                ui.PopupBonusLevel();
+                done = true;
+                break;
+            case ScreenGallery.Page.Ad:
+                var ads = Advertisements.IsExist ? Advertisements.Instance : null;
+                if (ads == null || ads.selectedAdvertiser is not BaseAds { initialized: true }) return;
+                if (!adAsked)
+                {
+                    adAsked = true;
+                    ads.InitRewardVideo();
+                    ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
+                    ui.winResult.gameObject.SetActive(true);
+                }
+                // Another full-screen advertisement (the app-open one) goes first.
+                if (!ads.IsRewardVideoAvailable() || ads.ResumeFromAds) return;
+                ui.winResult.claimBtn.onClick.Invoke();
+                done = true;
+                break;
+        }
+    }
+}
