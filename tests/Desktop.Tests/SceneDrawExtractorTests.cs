@@ -59,7 +59,7 @@ public class SceneDrawExtractorTests : EngineTest
         body.transform.localScale = new Vector3(2f, 2f, 2f);
         body.size = new Vector3(0.5f, 1f, 0.5f);
         body.offset = new Vector3(0f, 0.5f, 0f);
-        var glass = Mesh("Glass", EngineKind.Cube, new Material("glass", new Color(1f, 1f, 1f, 0.5f)), Vector3.Zero);
+        Mesh("Glass", EngineKind.Cube, new Material("glass", new Color(1f, 1f, 1f, 0.5f)), Vector3.Zero);
 
         // Not drawn: an inactive object, a disabled renderer, a renderer on a layer the camera does not see.
         Mesh("Hidden", EngineKind.Sphere, flash, Vector3.Zero).gameObject.SetActive(false);
@@ -89,7 +89,6 @@ public class SceneDrawExtractorTests : EngineTest
         var transparent = list.Items.Single(i => i.Kind == Render.PrimitiveKind.Cube);
         Assert.Equal(0.5f, transparent.Color.A);
         Assert.Equal(0f, transparent.OutlineWidth);
-        _ = glass;
 
         // A material changed through the renderer's own instance is what gets drawn.
         body.material.SetFloat(Material.Lumin, 1f);
@@ -170,7 +169,7 @@ public class SceneDrawExtractorTests : EngineTest
         label.text = "Lv 3";
         label.characterSize = 0.5f;
         var canvas = Canvas.Create("Canvas");
-        var img = RectTransform.Create("Panel", canvas.transform).gameObject.AddComponent<Image>();
+        RectTransform.Create("Panel", canvas.transform).gameObject.AddComponent<Image>();
         host.Step();
 
         Extractor.Extract(list, Width, Height);
@@ -183,7 +182,6 @@ public class SceneDrawExtractorTests : EngineTest
         Assert.Equal(screen.X, text.Box.X, 2);
         Assert.Equal(Height - screen.Y, text.Box.Y, 2);   // engine screen y is up, the renderer's is down
         Assert.True(text.FontSize > 4f);
-        _ = img;
     }
 
     [Fact]

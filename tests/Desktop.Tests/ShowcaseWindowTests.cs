@@ -12,7 +12,7 @@ public class ShowcaseWindowTests
         try
         {
             string png = Path.Combine(dir.FullName, "showcase.png");
-            var run = WindowRunner.Run(new[]
+            var run = WindowRunner.RunWindowed(new[]
             {
                 "--scene", "Showcase", "--screenshot", png, "--frames", "120", "--data-dir", Path.Combine(dir.FullName, "data"),
             }, TimeSpan.FromMinutes(3));

@@ -28,6 +28,7 @@ public sealed class SceneDrawExtractor
     private readonly Dictionary<Animator, float> shadowRadius = new();
     private Vector3[] scratch = new Vector3[64];
     private Camera camera;
+    private Light light;
     private Matrix4x4 viewProjection;
     private int cullingMask;
     private int screenWidth, screenHeight;
@@ -64,8 +65,9 @@ public sealed class SceneDrawExtractor
             list.ClearColor = ToColor(camera.backgroundColor);
             viewProjection = list.View * list.Projection;
             cullingMask = camera.cullingMask;
-            SetLight(list);
+            light = null;
             WalkScenes(list);
+            SetLight(list, light);
             AddParticles(list);
             AddLabels(list);
         }
@@ -76,9 +78,9 @@ public sealed class SceneDrawExtractor
         ui.Convert(list, screenHeight);
     }
 
-    private static void SetLight(DrawList list)
+    /// <summary>The first enabled light found in the walk lights the scene (as <see cref="Light.main"/>, without its search).</summary>
+    private static void SetLight(DrawList list, Light light)
     {
-        var light = Light.main;
         if (light != null)
         {
             list.LightDirection = light.transform.forward;
@@ -155,6 +157,7 @@ public sealed class SceneDrawExtractor
         {
             var c = comps[i];
             if (c is Canvas) return;   // a UI tree: drawn by the UI pass
+            if (c is Light l && light == null && l.isActiveAndEnabled) light = l;
             if (!visible || c.IsDestroyed) continue;
             switch (c)
             {

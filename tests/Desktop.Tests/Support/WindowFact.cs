@@ -100,6 +100,18 @@ public static class WindowRunner
         lock (output) return new Result(p.ExitCode, output.ToString(), sw.Elapsed);
     }
 
+    /// <summary>
+    /// <see cref="Run"/> with the window, tried once more when the X server went away under it (two
+    /// xvfb-run started at the same moment can pick the same display number); any other outcome stands.
+    /// </summary>
+    public static Result RunWindowed(IEnumerable<string> args, TimeSpan timeout)
+    {
+        var list = args.ToList();
+        var result = Run(list, timeout);
+        bool displayLost = result.ExitCode != 0 && result.Output.Contains("Failed to open display", StringComparison.Ordinal);
+        return displayLost && !HasDisplay ? Run(list, timeout) : result;
+    }
+
     private static string FindOnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))

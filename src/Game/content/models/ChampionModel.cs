@@ -37,8 +37,13 @@ public sealed class ChampionModel : Component
     public Slider hpBar;
     public Image hpBarFill;
     public TextLabel levelLabel;
-    /// <summary>Every renderer of the body and both weapons: the renderers that flash on a hit and get the drag outline.</summary>
+    /// <summary>Every renderer of the body and both weapons: the renderers that flash on a hit.</summary>
     public readonly List<Renderer> bodyRenderers = new();
+    /// <summary>
+    /// The renderers that take the drag outline: the pieces that make the silhouette. Face details,
+    /// thin bands and small ornaments are left out; an outline as wide as they are small would cover them.
+    /// </summary>
+    public readonly List<Renderer> outlineRenderers = new();
     public readonly List<Renderer> ragdollRenderers = new();
     /// <summary>Height of the body in world units (without hat or halo), for the character controller's capsule.</summary>
     public float height;
@@ -75,6 +80,7 @@ internal sealed class ModelBuilder
 {
     readonly HashSet<string> names = new(StringComparer.Ordinal);
     public readonly List<Renderer> renderers = new();
+    public readonly List<Renderer> outlined = new();
 
     string Unique(string name)
     {
@@ -97,15 +103,31 @@ internal sealed class ModelBuilder
         return t;
     }
 
-    /// <summary>A visible primitive sized by its transform's scale, with its own toon material.</summary>
-    public MeshRenderer Piece(string name, Transform parent, PrimitiveKind kind, Vector3 position, Vector3 size, Color color, Vector3? euler = null)
+    /// <summary>
+    /// A visible primitive sized by its transform's scale, with its own toon material. It takes the drag
+    /// outline when <paramref name="outline"/> allows and it is big enough (see <see cref="Outlined"/>).
+    /// </summary>
+    public MeshRenderer Piece(string name, Transform parent, PrimitiveKind kind, Vector3 position, Vector3 size, Color color, Vector3? euler = null, bool outline = true)
     {
         var t = Node(name, parent, position, euler, size);
         var r = t.gameObject.AddComponent<MeshRenderer>();
         r.mesh = kind;
         r.sharedMaterial = ModelMaterials.Body(t.gameObject.name, color);
         renderers.Add(r);
+        if (outline && Outlined(kind, size)) outlined.Add(r);
         return r;
+    }
+
+    /// <summary>
+    /// Whether a piece of this size (model units) shows the outline well: big flat pieces (a cape, a
+    /// blade) and pieces that are not thin nor tiny. The outline has a fixed width in world units.
+    /// </summary>
+    public static bool Outlined(PrimitiveKind kind, Vector3 size)
+    {
+        var e = Vector3.Abs(size);
+        if (kind is PrimitiveKind.Capsule or PrimitiveKind.Cylinder) e.Y *= 2f;
+        float max = MathF.Max(e.X, MathF.Max(e.Y, e.Z)), min = MathF.Min(e.X, MathF.Min(e.Y, e.Z));
+        return max >= 0.4f || (min >= 0.05f && max >= 0.12f);
     }
 }
 

@@ -50,6 +50,7 @@ public static class ChampionModels
         info.projectileSpawnPoint = body.spawn;
         info.hudAnchor = body.hudAnchor;
         info.bodyRenderers.AddRange(body.renderers);
+        info.outlineRenderers.AddRange(body.outlined);
         info.animator = info.model.AddComponent<Animator>();
         info.animator.runtimeAnimatorController = ChampionAnimations.For(look.family);
         info.animEvent = info.model.AddComponent<ChampionAnimEvent>();
@@ -81,6 +82,7 @@ public static class ChampionModels
         public GameObject weaponOnHand, weaponOnBack;
         public Transform spawn, hudAnchor;
         public List<Renderer> renderers;
+        public List<Renderer> outlined;
     }
 
     static Vector3 V(float x, float y, float z) => new(x, y, z);
@@ -162,17 +164,17 @@ public static class ChampionModels
         var head = b.Node("Head", spine, V(0, sk.headY, 0));
         float hd = sk.headD;
         b.Piece("Skull", head, PrimitiveKind.Sphere, V(0, hd * 0.5f, 0), V(hd, hd * 0.96f, hd), skin);
-        if (melee) b.Piece("Jaw", head, PrimitiveKind.Sphere, V(0, hd * 0.27f, hd * 0.1f), V(hd * 0.82f, hd * 0.46f, hd * 0.74f), skin);
-        b.Piece("Nose", head, PrimitiveKind.Sphere, V(0, hd * 0.43f, hd * 0.49f), melee ? V(0.09f, 0.08f, 0.08f) : V(0.06f, 0.06f, 0.09f), skinShade);
+        if (melee) b.Piece("Jaw", head, PrimitiveKind.Sphere, V(0, hd * 0.27f, hd * 0.1f), V(hd * 0.82f, hd * 0.46f, hd * 0.74f), skin, outline: false);
+        b.Piece("Nose", head, PrimitiveKind.Sphere, V(0, hd * 0.43f, hd * 0.49f), melee ? V(0.09f, 0.08f, 0.08f) : V(0.06f, 0.06f, 0.09f), skinShade, outline: false);
         for (int side = -1; side <= 1; side += 2)
         {
             string s = side < 0 ? "L" : "R";
             float ex = side * hd * 0.2f, ey = hd * 0.55f;
-            b.Piece("EyeWhite" + s, head, PrimitiveKind.Sphere, V(ex, ey, hd * 0.41f), V(0.11f, 0.12f, 0.06f), ModelPalette.EyeWhite);
-            b.Piece("Pupil" + s, head, PrimitiveKind.Sphere, V(ex, ey - 0.005f, hd * 0.45f), V(0.06f, 0.075f, 0.04f), ModelPalette.Eye);
+            b.Piece("EyeWhite" + s, head, PrimitiveKind.Sphere, V(ex, ey, hd * 0.41f), V(0.11f, 0.12f, 0.06f), ModelPalette.EyeWhite, outline: false);
+            b.Piece("Pupil" + s, head, PrimitiveKind.Sphere, V(ex, ey - 0.005f, hd * 0.45f), V(0.06f, 0.075f, 0.04f), ModelPalette.Eye, outline: false);
             // Enemies frown: their brows slope down toward the nose.
             float browTilt = look.isEnemy ? side * 14f : -side * 6f;
-            b.Piece("Brow" + s, head, PrimitiveKind.Cube, V(ex, hd * 0.7f, hd * 0.42f), V(0.13f, 0.035f, 0.05f), ModelPalette.LeatherDark, V(0, 0, browTilt));
+            b.Piece("Brow" + s, head, PrimitiveKind.Cube, V(ex, hd * 0.7f, hd * 0.42f), V(0.13f, 0.035f, 0.05f), ModelPalette.LeatherDark, V(0, 0, browTilt), outline: false);
             if (melee)
                 b.Piece("Ear" + s, head, PrimitiveKind.Sphere, V(side * hd * 0.5f, hd * 0.5f, 0), V(0.07f, 0.11f, 0.07f), skinShade);
             else
@@ -318,6 +320,7 @@ public static class ChampionModels
             spawn = spawn,
             hudAnchor = anchor,
             renderers = b.renderers,
+            outlined = b.outlined,
         };
     }
 

@@ -112,7 +112,7 @@ public class ScreenGalleryDriver : Behaviour
                 done = true;
                 break;
             case ScreenGallery.Page.Ad:
-                var ads = Advertisements.IsExist ? Advertisements.Instance : null;
+                var ads = FindObjectOfType<Advertisements>();
                 if (ads == null || ads.selectedAdvertiser is not BaseAds { initialized: true }) return;
                 if (!adAsked)
                 {
@@ -121,7 +121,13 @@ public class ScreenGalleryDriver : Behaviour
                     ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
                     ui.winResult.gameObject.SetActive(true);
                 }
-                // Another full-screen advertisement (the app-open one) goes first.
+                // The app-open advertisement of the start goes first: the player closes it.
+                var net = Sdks.Mediation.MediationSdk.Network;
+                if (net.showing is { } up)
+                {
+                    if (up.format == Sdks.Mediation.AdFormat.AppOpen && up.canClose) net.presenter?.closeButton?.onClick.Invoke();
+                    return;
+                }
                 if (!ads.IsRewardVideoAvailable() || ads.ResumeFromAds) return;
                 ui.winResult.claimBtn.onClick.Invoke();
                 done = true;

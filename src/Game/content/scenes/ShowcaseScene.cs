@@ -458,20 +458,23 @@ public class ShowcaseActor : Behaviour
     IEnumerator AttackLoop()
     {
         yield return new WaitSeconds(0.25f + phase * 0.4f);
+        var between = new WaitSeconds(0.8f);
         while (true)
         {
             animator.SetTrigger("attack");
-            yield return new WaitSeconds(0.8f);
+            yield return between;
         }
     }
 
     IEnumerator FallLoop()
     {
+        var standing = new WaitSeconds(0.6f + phase * 0.3f);
+        var lying = new WaitSeconds(3.2f);
         while (true)
         {
-            yield return new WaitSeconds(0.6f + phase * 0.3f);
+            yield return standing;
             animator.SetTrigger("dead");
-            yield return new WaitSeconds(3.2f);
+            yield return lying;
             animator.SetTrigger("revive");
         }
     }
@@ -513,6 +516,7 @@ public class ShowcaseFlash : Behaviour
     IEnumerator Loop()
     {
         yield return new WaitSeconds(0.9f);
+        var between = new WaitSeconds(period);
         while (true)
         {
             foreach (var m in materials)
@@ -520,7 +524,7 @@ public class ShowcaseFlash : Behaviour
                 m.SetFloat(Material.Lumin, peak);
                 m.TweenFloat(Material.Lumin, 1f, fade);
             }
-            yield return new WaitSeconds(period);
+            yield return between;
         }
     }
 }
