@@ -50,6 +50,19 @@ public class ShowcaseWindowTests
     }
 
     [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_with_a_clear_message()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var run = WindowRunner.Run(new[] { "--scene", "Showcase", "--frames", "1", "--data-dir", file }, TimeSpan.FromMinutes(1), window: false);
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains("cannot use the data folder", run.Output);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_before_any_window_opens()
     {
         var data = Directory.CreateTempSubdirectory("cm-window-bad-");

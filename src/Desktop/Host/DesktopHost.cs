@@ -59,9 +59,17 @@ public sealed class DesktopHost : IDisposable
             return ExitFailed;
         }
         Application.persistentDataPath = dataDir;
-        Log.SetFile(Path.Combine(dataDir, "log.txt"));
-        Log.Info($"{Application.productName} {Application.version}: data folder {dataDir}");
-        PlayerPrefs.Open(dataDir);
+        try
+        {
+            Log.SetFile(Path.Combine(dataDir, "log.txt"));
+            Log.Info($"{Application.productName} {Application.version}: data folder {dataDir}");
+            PlayerPrefs.Open(dataDir);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"error: cannot open the save or the log in {dataDir}: {e.Message}");
+            return ExitFailed;
+        }
         try
         {
             return RunWithStore(options);

@@ -101,6 +101,10 @@ public abstract class GPMergeBase : GPBase
         playerBoard.SetActiveGround(false);
         enemyBoard.SetActiveGround(false);
         playerBoard.enabled = false;
+        // The slots' colliders only serve the boards' pointer, which is off from now on; switched off,
+        // the fighters' bodies do not meet the slots' triggers in every physics step.
+        SetSlotColliders(playerBoard, false);
+        SetSlotColliders(enemyBoard, false);
 
         var slots = playerBoard.slots;
         for (int i = 0; i < slots.Count; i++)
@@ -111,6 +115,13 @@ public abstract class GPMergeBase : GPBase
 
         totalEnemyHP = GetTotalHP(enemyChamps);
         updateAllUnit = true;
+    }
+
+    static void SetSlotColliders(MergeChamp board, bool status)
+    {
+        var slots = board.slots;
+        for (int i = 0; i < slots.Count; i++)
+            if (slots[i].Collider.IsAlive()) slots[i].Collider.enabled = status;
     }
 
     void AddChampToList(Champion champ, List<Champion> champList, int teamID)

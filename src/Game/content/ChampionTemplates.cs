@@ -100,7 +100,10 @@ public static class ChampionTemplates
         {
             var host = parts.model ?? go;
             var outline = host.AddComponent<ToonOutlineControl>();
-            outline.rends.AddRange(parts.bodyRenderers);
+            // Only the silhouette pieces get the drag outline: a fixed-width outline on the small face
+            // pieces would swallow them. The hit flash still brightens the whole body.
+            var silhouette = go.GetComponent<ChampionModel>()?.outlineRenderers;
+            outline.rends.AddRange(silhouette is { Count: > 0 } ? silhouette : parts.bodyRenderers);
             outline.outlineColorOverride = DragOutlineColor;
             outline.outlineWidthOverride = DragOutlineWidth;
             champ.outline = outline;

@@ -11,6 +11,7 @@ public static class GameScenes
     {
         SceneManager.Register((int)SceneName.Preload, nameof(SceneName.Preload), PreloadScene.Build);
         SceneManager.Register(MainScene.BuildIndex, MainScene.Name, MainScene.Build);
+        SceneManager.Register(FightDemoScene.BuildIndex, FightDemoScene.Name, FightDemoScene.Build);
         SceneManager.Register((int)SceneName.Menu, MenuScene.Name, MenuScene.Build);
         SceneManager.Register(ShowcaseScene.BuildIndex, ShowcaseScene.Name, ShowcaseScene.Build);
         SceneManager.Register(CubesScene.BuildIndex, CubesScene.Name, CubesScene.Build);

@@ -55,7 +55,7 @@ public partial class UIResult : Behaviour
     {
         AwakeWheel();
         if (getBtn.IsAlive()) getBtn.onClick.AddListener(getCall ??= Get);
-        var firebase = FirebaseManager.IsExist ? FirebaseManager.Instance : null;
+        var firebase = FindObjectOfType<FirebaseManager>();
         if (firebase != null && firebase.IsRemoteConfigReady)
             adIntersMinLevel = (int)FirebaseManager.GetConfigValue(Keys.ConfigIntersStartLevel).LongValue;
     }

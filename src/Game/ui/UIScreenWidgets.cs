@@ -15,6 +15,8 @@ public class UIPopup : Behaviour
     public float openSeconds = 0.22f;
     /// <summary>The part that grows in (the popup's "Window" child when not set).</summary>
     public Transform window;
+    /// <summary>Grow the window in; off for popups whose content is placed by world positions when they open.</summary>
+    public bool scaleIn = true;
 
     CanvasGroup group;
 
@@ -26,7 +28,7 @@ public class UIPopup : Behaviour
 
     public override void OnEnable()
     {
-        if (window.IsAlive())
+        if (scaleIn && window.IsAlive())
         {
             Tween.Kill(window);
             window.localScale = new Vector3(0.86f);
@@ -369,7 +371,8 @@ public class UIKeyShortcuts : Behaviour
     public override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape) || !settings.IsAlive()) return;
-        if (Advertisements.IsExist && Advertisements.Instance.ResumeFromAds) return;
+        var ads = FindObjectOfType<Advertisements>();
+        if (ads.IsAlive() && ads.ResumeFromAds) return;
         if (settings.IsPause) settings.ResumeGame();
         else settings.PauseGame();
     }

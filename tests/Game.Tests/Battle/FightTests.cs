@@ -95,6 +95,8 @@ public class FightTests : CampaignTest
         Assert.Equal(db.championOrigins[2].upgradeTree[0].hp + db.championOrigins[3].upgradeTree[1].hp, Gameplay.TotalEnemyHP);
         Assert.False(Gameplay.playerBoard.enabled);
         Assert.All(Gameplay.playerBoard.slots.Cast<MergeChampSlot>(), s => Assert.False(s.ground.activeSelf));
+        // Nothing points at the boards during the fight: their slot colliders are off.
+        Assert.All(Gameplay.playerBoard.slots.Concat(Gameplay.enemyBoard.slots), s => Assert.False(s.Collider.enabled));
         Assert.False(Ui.startBtn.gameObject.activeSelf);
         Assert.False(Ui.buyUnitBtnGroup.activeSelf);
         Assert.False(Ui.goldPanel.activeSelf);

@@ -53,6 +53,13 @@ public class ChampionModelTests : ModelTest
                 Assert.Equal(0f, m.GetFloat("_OtlWidth"));
             }
             Assert.Equal(parts.bodyRenderers.Count, parts.bodyRenderers.Select(r => r.sharedMaterial).Distinct().Count());
+            // The outline goes round the silhouette, not round the eyes.
+            Assert.Subset(parts.bodyRenderers.ToHashSet(), model.outlineRenderers.ToHashSet());
+            var outlined = model.outlineRenderers.Select(r => r.gameObject.name).ToHashSet();
+            Assert.Contains("Skull", outlined);
+            Assert.Contains("Torso", outlined);
+            Assert.DoesNotContain("PupilL", outlined);
+            Assert.DoesNotContain("BrowR", outlined);
 
             // HP bar and level label.
             Assert.NotNull(parts.hpBar);

@@ -78,6 +78,30 @@ public abstract class ScreenTest : AdsTest
 
     protected void Click(Component widget) => Pointer.Click(host, widget);
 
+    /// <summary>Screen pixels of a world point seen by the scene's camera.</summary>
+    protected static Vector2 ScreenOf(Vector3 world)
+    {
+        var p = Camera.main.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The point above a slot at the height of the board's drag plane (over a champion's body).</summary>
+    protected static Vector3 OverSlot(MergeChamp board, int slot)
+    {
+        var s = board.slots[slot].transform.position;
+        return s + new Vector3(0f, board.plane.bounds.max.Y - s.Y, 0f);
+    }
+
+    /// <summary>Drags the champion of slot <paramref name="from"/> onto slot <paramref name="to"/> with the pointer.</summary>
+    protected void DragSlot(MergeChamp board, int from, int to, int frames = 8)
+    {
+        host.Drag(ScreenOf(OverSlot(board, from)), ScreenOf(OverSlot(board, to)), frames);
+        host.Step(2);
+    }
+
+    /// <summary>What a slot holds as its board-code group ("000" when empty).</summary>
+    protected static string Group(MergeChamp board, int slot) => board.SerializePositioning().Substring(slot * 3, 3);
+
     /// <summary>Board code of a 15-slot board with the given groups on the given slots.</summary>
     protected static string Code(params (int slot, string group)[] units)
     {

@@ -3,7 +3,7 @@ using Engine;
 
 /// <summary>
 /// The champions' weapons. Each is built along its own +y axis from the grip (the origin): handle
-/// below, head above; a bow's limbs bend toward −y… +y with the string on its −z side. The same
+/// below, head above; a bow's limbs run from −y to +y with the string on its −z side. The same
 /// builder makes the held and the carried copy.
 /// </summary>
 internal static class ChampionWeapons

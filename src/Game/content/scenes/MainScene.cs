@@ -92,3 +92,35 @@ public static class MainScene
         return ps;
     }
 }
+
+/// <summary>
+/// The campaign scene with the fight button pressed for the player shortly after the start: the saved
+/// line-up fights the current level's enemies on its own ("FightDemo", for watching and recording
+/// fights; the save is only read).
+/// </summary>
+public static class FightDemoScene
+{
+    public const string Name = "FightDemo";
+    public const int BuildIndex = 14;
+
+    public static void Build(Scene scene)
+    {
+        MainScene.Build(scene);
+        new GameObject("AutoFight").AddComponent<AutoStartFight>();
+    }
+}
+
+/// <summary>Starts the scene's fight once <see cref="delay"/> seconds of real time have passed.</summary>
+public class AutoStartFight : Behaviour
+{
+    public float delay = 1f;
+
+    public override void Start() => StartRoutine(Run());
+
+    System.Collections.IEnumerator Run()
+    {
+        yield return new WaitRealSeconds(delay);
+        var exe = GPExecutor.Instance;
+        if (exe.IsAlive() && !exe.gameplay.IsGameStared) exe.StartGame();
+    }
+}

@@ -65,6 +65,8 @@ public static partial class MainSceneUi
         var canvas = s.popupCanvas;
         var panel = ScreenKit.Popup("CardInventory", canvas, s.popupSafeArea, "Champions", P.Blue, new Vector2(1010f, 1620f), out var body);
         s.inventoryPanel = panel;
+        // The tab marker is placed by the tabs' world positions when the panel opens: no growing in.
+        panel.GetComponent<UIPopup>().scaleIn = false;
 
         var window = body.parentRect;
         var close = kit.IconButton("CloseButton", window, SpriteNames.IconClose, P.Red, 110f, Closer(panel));
