@@ -102,7 +102,8 @@ internal sealed class ArenaKit
 
     /// <summary>
     /// A point of the scenery ring: outside the fight area, within <paramref name="maxDistance"/> of the
-    /// centre, on the sides or at the far end (the camera looks from the player's side, −z).
+    /// centre, on the sides or at the far end. Nothing stands between the camera (on the player's side,
+    /// −z) and the player's board.
     /// </summary>
     public Vector2 ScenerySpot(float maxDistance = 13f)
     {
@@ -111,7 +112,8 @@ internal sealed class ArenaKit
             float x = Range(-maxDistance, maxDistance);
             float z = Range(-9f, maxDistance + 4f);
             bool inside = MathF.Abs(x) < FightArea.X && MathF.Abs(z) < FightArea.Y;
-            if (!inside) return new Vector2(x, z);
+            bool beforeCamera = z < -FightArea.Y + 1.5f && MathF.Abs(x) < FightArea.X + 3f;
+            if (!inside && !beforeCamera) return new Vector2(x, z);
         }
     }
 

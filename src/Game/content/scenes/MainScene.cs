@@ -16,11 +16,13 @@ public static class MainScene
     public const int BuildIndex = (int)SceneName.Main;
 
     /// <summary>Centre of the player's board (its front row faces +z).</summary>
-    public static readonly Vector3 PlayerBoardPosition = new(0f, 0f, -4f);
+    public static readonly Vector3 PlayerBoardPosition = new(0f, 0f, -3.6f);
     /// <summary>Centre of the enemy board (its front row faces −z).</summary>
-    public static readonly Vector3 EnemyBoardPosition = new(0f, 0f, 4f);
-    public static readonly Vector3 CameraPosition = new(0f, 12.5f, -13.2f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, 0.4f);
+    public static readonly Vector3 EnemyBoardPosition = new(0f, 0f, 3.6f);
+    public static readonly Vector3 CameraPosition = new(0f, 16f, -18f);
+    public static readonly Vector3 CameraLookAt = new(0f, 0f, 1f);
+    /// <summary>Vertical field of view: both boards fit between the top bar and the shop at the bottom.</summary>
+    public const float CameraFieldOfView = 34f;
 
     public static void Build(Scene scene)
     {
@@ -30,7 +32,7 @@ public static class MainScene
 
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.gameObject.tag = "MainCamera";
-        camera.fieldOfView = 50f;
+        camera.fieldOfView = CameraFieldOfView;
         camera.transform.position = CameraPosition;
         camera.transform.rotation = Mathf.LookRotation(CameraLookAt - CameraPosition, Vector3.UnitY);
         camera.gameObject.AddComponent<AudioListener>();
@@ -39,7 +41,8 @@ public static class MainScene
         var enemyBoard = ChampionBoards.BuildChampionBoard("EnemyBoard", ChampionOrigin.Team.Enemey, EnemyBoardPosition, -Vector3.UnitZ);
         // The enemy line-up is only shown: nothing on it can be dragged.
         enemyBoard.enabled = false;
-        enemyBoard.showLevelLabel = false;
+        // Both line-ups show their champions' levels, so the player can weigh the enemies.
+        enemyBoard.showLevelLabel = true;
         playerBoard.showLevelLabel = true;
 
         var screen = MainSceneUi.Build();

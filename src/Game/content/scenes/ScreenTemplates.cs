@@ -18,7 +18,8 @@ public static class ScreenTemplates
         var canvas = ScreenKit.Canvas(go, RateCanvasOrder, out var safe);
         var kit = new ScreenKit(ScreenKit.MakeClickSound(go.transform));
         var component = go.AddComponent<RateGameCanvas>();
-        ScreenKit.Dim(canvas, 0.75f);
+        // The cover goes under the safe-area content.
+        ScreenKit.Dim(canvas, 0.75f).transform.SetAsFirstSibling();
         var window = ScreenKit.Node("Window", safe).Pin(ScreenKit.Center, new Vector2(0f, 20f), new Vector2(880f, 820f));
         ScreenKit.Img("Shadow", window, SpriteNames.Shadow, new Color(0f, 0f, 0f, 0.45f)).Rt().Stretch(-36f, -48f, -36f, -20f);
         ScreenKit.Img("Frame", window, SpriteNames.PanelRounded, P.CreamDark).Rt().Stretch();
