@@ -76,7 +76,7 @@ public partial class UIResult
     void SetClaimGold(long gold)
     {
         // Written every frame while the arrow turns: only a change makes a new text.
-        if (gold == shownClaimGold && goldClaimTxt.IsAlive() && goldClaimTxt.text.Length > 0) return;
+        if (gold == shownClaimGold) return;
         shownClaimGold = gold;
         if (goldClaimTxt.IsAlive()) goldClaimTxt.text = UIManager.AbbreviationLongString(gold);
     }

@@ -158,19 +158,22 @@ public class UIChampionPortrait : Behaviour
             Part(SpriteNames.Circle, metal, 0.3f + grow, -0.22f, 0.24f + grow, 0.2f + grow);
         }
         if (lv >= 14) Part(SpriteNames.Circle, ModelPalette.Magic(look), 0f, -0.38f, 0.1f, 0.1f);
+        // Helmet behind the head from level 2: the skull covers its lower half, leaving a dome.
+        if (lv >= 9) Part(SpriteNames.Circle, ModelPalette.Accent(look.team), 0f, 0.29f, 0.1f, 0.2f);
+        if (lv >= 2) Part(SpriteNames.Circle, metal, 0f, 0.11f, 0.52f, 0.42f);
         // Head: a broad jaw under a round skull.
         Part(SpriteNames.Circle, skin, 0f, -0.06f, 0.4f, 0.3f);
-        Part(SpriteNames.Circle, skin, 0f, 0.04f, 0.44f, 0.42f);
-        Eyes(0.075f, 0.05f, 0.075f);
-        Part(SpriteNames.Circle, ModelPalette.LeatherDark, 0f, -0.08f, 0.14f, 0.04f);
-        // Helmet: a metal dome from level 2, a crest from 9, a crown of spikes from 13.
-        if (lv >= 2)
+        Part(SpriteNames.Circle, skin, 0f, 0.02f, 0.44f, 0.4f);
+        Eyes(0.075f, 0.04f, 0.075f);
+        Part(SpriteNames.Circle, ModelPalette.LeatherDark, 0f, -0.09f, 0.14f, 0.04f);
+        // The helmet's rim over the brow, cheek guards from level 5, a crown from 13.
+        if (lv >= 2) Part(SpriteNames.PanelRounded, metalDark, 0f, 0.14f, 0.5f, 0.06f);
+        if (lv >= 5)
         {
-            Part(SpriteNames.Tab, metal, 0f, 0.19f, 0.5f, 0.2f);
-            Part(SpriteNames.PanelRounded, metalDark, 0f, 0.1f, 0.52f, 0.05f);
+            Part(SpriteNames.PanelRounded, metal, -0.21f, 0.03f, 0.07f, 0.2f);
+            Part(SpriteNames.PanelRounded, metal, 0.21f, 0.03f, 0.07f, 0.2f);
         }
-        if (lv >= 9) Part(SpriteNames.Tab, ModelPalette.Accent(look.team), 0f, 0.33f, 0.1f, 0.16f);
-        if (lv >= 13) Part(SpriteNames.IconStar, ModelPalette.Metal(MetalTier.Gold), 0f, 0.38f, 0.2f, 0.2f);
+        if (lv >= 13) Part(SpriteNames.IconStar, ModelPalette.Metal(MetalTier.Gold), 0f, 0.36f, 0.2f, 0.2f);
     }
 
     void PaintZinnix(ChampionLook look)
@@ -496,5 +499,72 @@ public class UIToggleSound : Behaviour, IPointerClickHandler
         var toggle = GetComponent<Toggle>();
         if (toggle != null && !toggle.IsInteractable()) return;
         sfxGroup.Play();
+    }
+}
+
+/// <summary>
+/// Keeps a safe-area panel clear of the banner advertisement: while the banner strip is on screen the
+/// panel's bottom (or top) edge moves in by the part of the strip that reaches into the safe area, so
+/// no button sits under it.
+/// </summary>
+public class UIBannerInset : Behaviour
+{
+    float bottom, top;
+    RectTransform rt;
+    Canvas canvas;
+
+    /// <summary>The inset now applied at the bottom and the top, in canvas units.</summary>
+    public (float bottom, float top) Inset => (bottom, top);
+
+    public override void Awake()
+    {
+        rt = GetComponent<RectTransform>();
+        canvas = GetComponentInParent<Canvas>();
+    }
+
+    public override void LateUpdate()
+    {
+        if (rt == null) return;
+        float b = 0f, t = 0f;
+        // Asked without making a network: a game run without advertisements has none.
+        var presenter = Runtime.Current.GetSystem<Sdks.Mediation.MediationNetwork>()?.presenter;
+        if (presenter.IsAlive() && presenter.isBannerShown && presenter.bannerStrip != null)
+        {
+            var strip = presenter.bannerStrip.screenRect;
+            var safe = Screen.safeArea;
+            float scale = canvas.IsAlive() ? canvas.scaleFactor : 1f;
+            if (!(scale > 0f)) scale = 1f;
+            if (strip.center.Y < Screen.height * 0.5f) b = MathF.Max(0f, strip.yMax - safe.yMin) / scale;
+            else t = MathF.Max(0f, safe.yMax - strip.yMin) / scale;
+        }
+        if (MathF.Abs(b - bottom) < 0.01f && MathF.Abs(t - top) < 0.01f) return;
+        bottom = b;
+        top = t;
+        rt.offsetMin = new Vector2(rt.offsetMin.X, b);
+        rt.offsetMax = new Vector2(rt.offsetMax.X, -t);
+    }
+}
+
+/// <summary>Scales its fixed-size rectangle down (never up) so that it fits inside its parent, less a margin.</summary>
+public class UIFitInParent : Behaviour
+{
+    public float margin;
+    RectTransform rt;
+    float applied = -1f;
+
+    public override void Awake() => rt = GetComponent<RectTransform>();
+
+    public override void LateUpdate()
+    {
+        var parent = rt?.parentRect;
+        if (parent == null) return;
+        var room = parent.rect;
+        var size = rt.sizeDelta;
+        if (size.X <= 0f || size.Y <= 0f) return;
+        float k = MathF.Min(1f, MathF.Min((room.width - 2f * margin) / size.X, (room.height - 2f * margin) / size.Y));
+        k = MathF.Max(0.3f, k);
+        if (MathF.Abs(k - applied) < 1e-4f) return;
+        applied = k;
+        transform.localScale = new Vector3(k, k, 1f);
     }
 }

@@ -59,6 +59,15 @@ public class UISettings : Behaviour
         HapticFeedback.SetHapticsActive(value);
     }
 
+    /// <summary>
+    /// A scene that ends while paused (a real-time timer moved on to the next level meanwhile) must not
+    /// leave the next scene frozen and mute without a pause panel: the clock and the sound come back.
+    /// </summary>
+    public override void OnDestroy()
+    {
+        if (IsPause) ResumeGame();
+    }
+
     /// <summary>Stops the game's clock and mutes it.</summary>
     public void PauseGame()
     {

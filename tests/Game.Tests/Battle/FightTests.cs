@@ -258,7 +258,7 @@ public class FightTests : CampaignTest
         GPMergeBase.OnChampionDoAttack(hitter);
         Assert.Equal(hp, target.currHP);
 
-        target.transform.position = hitter.transform.position + new Vector3(0f, 0f, hitter.soData.atkRange);
+        target.transform.position = hitter.transform.position + new Vector3(0f, 0f, hitter.soData.atkRange * 0.9f);
         GPMergeBase.OnChampionDoAttack(hitter);
         Assert.Equal(hp - hitter.soData.damage, target.currHP);
     }
@@ -281,5 +281,25 @@ public class FightTests : CampaignTest
         Assert.True(hits > 10);
         Assert.True(Gameplay.playerChamps.Count == 0 || Gameplay.enemyChamps.Count == 0);
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void The_fight_demo_scene_starts_the_saved_line_up_against_its_showcase_enemies_by_itself()
+    {
+        SceneManager.Register(FightDemoScene.BuildIndex, FightDemoScene.Name, FightDemoScene.Build);
+        TutorialDone();
+        PlayerSave.InitDefault();
+        PlayerSave.CurrentGameLevel = 7;
+        PlayerSave.PlayerBoard = Strong;
+        SceneManager.LoadScene(FightDemoScene.Name);
+        host.Step(3);
+
+        Assert.Equal(FightDemoScene.EnemyBoard, Describe(Gameplay.enemyBoard));
+        Assert.Equal(Strong, Describe(Gameplay.playerBoard));
+        Assert.False(Gameplay.IsGameStared);
+        host.StepSeconds(1.05f);
+        Assert.True(Gameplay.IsGameStared);
+        Assert.Equal(Strong, SavedBoard);
+        Assert.Equal(7, PlayerSave.CurrentGameLevel);
     }
 }

@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Tests.Services;
 using Quorva.Ads;
 using Sdks.Mediation;
+using Xunit.Abstractions;
 
 namespace Game.Tests.Screens;
 
@@ -18,6 +19,10 @@ public class FirstTenLevelsTests : ServicesTest
     const int Levels = 10;
     const int MaxFights = 40;
 
+    readonly ITestOutputHelper output;
+
+    public FirstTenLevelsTests(ITestOutputHelper output) => this.output = output;
+
     int purchases, adPurchases, merges, claims, gets, wins, losses, interstitials, bonusSkips;
     readonly List<string> journal = new();
 
@@ -28,7 +33,32 @@ public class FirstTenLevelsTests : ServicesTest
     static bool Shown(GameObject go) => Pointer.Shown(go);
     static bool Shown(Component c) => Pointer.Shown(c);
 
-    void Click(Component widget) => Pointer.Click(host, widget);
+    /// <summary>
+    /// Presses a widget with the pointer. An advertisement may come up at any time (the app-open one of
+    /// the start arrives when it has loaded): the player first closes whatever covers the screen.
+    /// </summary>
+    void Click(Component widget)
+    {
+        SettleAds();
+        host.Click(VisiblePoint(widget));
+    }
+
+    /// <summary>The centre of the widget, or the first point of it (bottom to top) that nothing covers.</summary>
+    static Vector2 VisiblePoint(Component widget)
+    {
+        Assert.True(Shown(widget), $"{widget.name} is not shown");
+        var r = widget.GetComponent<RectTransform>().screenRect;
+        foreach (float fy in new[] { 0.5f, 0.65f, 0.8f, 0.92f })
+        {
+            var p = new Vector2(r.x + r.width * 0.5f, r.y + r.height * fy);
+            var top = EventSystem.current.Raycast(p);
+            if (top.isValid && (top.gameObject == widget.gameObject || top.gameObject.transform.IsChildOf(widget.transform))) return p;
+        }
+        Assert.Fail($"{widget.name} is covered by {EventSystem.current.Raycast(r.center)}");
+        return default;
+    }
+
+    void SettleAds() => Assert.True(StepUntil(() => Net.showing == null, 30f), "an advertisement stayed on screen");
 
     [Fact]
     public void A_scripted_player_starts_a_new_game_and_plays_the_first_ten_levels()
@@ -52,6 +82,7 @@ public class FirstTenLevelsTests : ServicesTest
         }
 
         journal.Add($"purchases {purchases} (ads {adPurchases}), merges {merges}, claims {claims}, gets {gets}, wins {wins}, losses {losses}, interstitials {interstitials}, bonus offers {bonusSkips}");
+        foreach (var line in journal) output.WriteLine(line);
         Assert.True(purchases >= 5, string.Join(" | ", journal));
         Assert.True(adPurchases >= 1, string.Join(" | ", journal));
         Assert.True(merges >= 3, string.Join(" | ", journal));
@@ -245,6 +276,7 @@ public class FirstTenLevelsTests : ServicesTest
 
     void Drag(int from, int to)
     {
+        SettleAds();
         string before = Board.SerializePositioning();
         host.Drag(ScreenOf(OverSlot(from)), ScreenOf(OverSlot(to)), 6);
         host.Step(2);

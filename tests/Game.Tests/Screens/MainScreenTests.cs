@@ -28,6 +28,21 @@ public class MainScreenTests : ScreenTest
     }
 
     [Fact]
+    public void A_new_scene_leaves_no_gold_listener_of_the_old_screen_behind()
+    {
+        LoadMain(level: 2);
+        var topic = DesignPattern.Observer.Instance.CreateListObserverForTopic(DesignPattern.EventID.COIN_CHANGE);
+        int listeners = topic.Count;
+        Assert.True(listeners >= 3);                              // the counter and both shop buttons
+        var oldShop = Ui.buyUnitBtn[0];
+        for (int i = 0; i < 3; i++) LoadMain(level: 2);
+        Assert.Equal(listeners, topic.Count);
+        Assert.False(oldShop.IsAlive());
+        PlayerSave.Coin = 0;                                      // reaches only the live screen
+        Assert.Equal(UIBuyUnit.BuyMode.ByAds, Ui.buyUnitBtn[0].currBuyMode);
+    }
+
+    [Fact]
     public void The_rate_popup_opens_once_per_listed_level()
     {
         Assert.Contains(5, MainSceneUi.RateAtLevels);

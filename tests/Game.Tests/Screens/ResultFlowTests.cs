@@ -123,6 +123,25 @@ public class ResultFlowTests : ScreenTest
     }
 
     [Fact]
+    public void Pausing_while_the_result_moves_on_does_not_leave_the_next_level_frozen()
+    {
+        StartQuickAds();
+        LoadMain(level: 0, coin: 0);
+        var win = Open(win: true);
+        host.Step();
+        Click(win.getBtn);
+        host.input.Tap(KeyCode.Escape);                           // pause during the 2 s of real time
+        host.Step();
+        Assert.Equal(0f, Time.timeScale);
+        host.StepSeconds(2.2f);
+        host.Step(3);
+        Assert.Equal(1, PlayerSave.CurrentGameLevel);             // real time moved on regardless
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, AudioListener.volume);
+        Assert.False(Ui.GetComponent<UISettings>().IsPause);
+    }
+
+    [Fact]
     public void The_balance_on_the_result_screen_counts_up_to_the_payout()
     {
         StartQuickAds();

@@ -20,11 +20,14 @@ public static class MainScene
     /// <summary>Centre of the enemy board (its front row faces −z).</summary>
     public static readonly Vector3 EnemyBoardPosition = new(0f, 0f, 3.6f);
     public static readonly Vector3 CameraPosition = new(0f, 16f, -18f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, 1f);
+    public static readonly Vector3 CameraLookAt = new(0f, 0f, 1.2f);
     /// <summary>Vertical field of view: both boards fit between the top bar and the shop at the bottom.</summary>
-    public const float CameraFieldOfView = 34f;
+    public const float CameraFieldOfView = 36f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildCampaign();
+
+    /// <summary>Builds the campaign scene's objects in the scene being built; returns its gameplay.</summary>
+    public static GPMerge BuildCampaign()
     {
         if (GameDatabase.Instance == null) throw new InvalidOperationException("The Main scene needs the game database; GameContent.Load must run first.");
         ChampionTemplates.EnsureAssigned();
@@ -64,6 +67,7 @@ public static class MainScene
         exe.bonusLevelSceneIndex = BuildIndex;
         exe.defaultGLD = new GLDMerge { name = "GLDMerge" };
         exe.gameplay = gameplay;
+        return gameplay;
     }
 
     static ParticleSystem Confetti()
@@ -97,18 +101,23 @@ public static class MainScene
 }
 
 /// <summary>
-/// The campaign scene with the fight button pressed for the player shortly after the start: the saved
-/// line-up fights the current level's enemies on its own ("FightDemo", for watching and recording
-/// fights; the save is only read).
+/// A showcase fight for watching and recording ("FightDemo"): the campaign scene with the saved
+/// line-up against <see cref="EnemyBoard"/> (both families, the three kinds of shot), the fight button
+/// pressed for the player shortly after the start. The save is only read: the demo's enemies come from
+/// the campaign's test code, and the board is not changed.
 /// </summary>
 public static class FightDemoScene
 {
     public const string Name = "FightDemo";
     public const int BuildIndex = 14;
+    /// <summary>Sling, bow and staff champions behind a melee front.</summary>
+    public const string EnemyBoard = "102105112105102" + "000000000000000" + "000003000003000";
 
     public static void Build(Scene scene)
     {
-        MainScene.Build(scene);
+        var gameplay = MainScene.BuildCampaign();
+        gameplay.isTest = true;
+        gameplay.testGLD = EnemyBoard;
         new GameObject("AutoFight").AddComponent<AutoStartFight>();
     }
 }

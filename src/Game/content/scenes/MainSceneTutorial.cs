@@ -51,6 +51,8 @@ public static class MainSceneTutorial
         var safe = ScreenKit.Node("SafeArea", root);
         CopyRect(safe, screen.overlaySafeArea);
         safe.gameObject.AddComponent<MSafeArea>();
+        // Lift the tutorial shop above the banner exactly like the real shop, so the focus buttons cover it.
+        safe.gameObject.AddComponent<UIBannerInset>();
         var shop = ScreenKit.Node("TutoBuyUnitButtonList", safe);
         CopyRect(shop, screen.shopGroup?.GetComponent<RectTransform>());
         tutorial.tutoBuyUnitButtonList = shop.gameObject;

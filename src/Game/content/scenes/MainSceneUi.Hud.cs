@@ -64,13 +64,13 @@ public static partial class MainSceneUi
         ui.buyUnitBtnGroup = shop.gameObject;
         s.shopGroup = shop.gameObject;
         s.meleeShop = BuildShopButton(kit, shop, ChampionOrigin.Type.Melee, "BuyBrawlo");
-        s.meleeShop.Rt().Pin(ScreenKit.BottomLeft, new Vector2(180f, 170f), new Vector2(320f, 230f));
+        s.meleeShop.Rt().Pin(ScreenKit.BottomLeft, new Vector2(180f, 122f), new Vector2(320f, 210f));
         s.rangeShop = BuildShopButton(kit, shop, ChampionOrigin.Type.Range, "BuyZinnix");
-        s.rangeShop.Rt().Pin(ScreenKit.BottomRight, new Vector2(-180f, 170f), new Vector2(320f, 230f));
+        s.rangeShop.Rt().Pin(ScreenKit.BottomRight, new Vector2(-180f, 122f), new Vector2(320f, 210f));
         ui.buyUnitBtn = new[] { s.meleeShop, s.rangeShop };
 
         s.fightButton = kit.TextButton("FightButton", safe, "FIGHT!", P.Green, new Vector2(380f, 210f), null, null, 90f);
-        s.fightButton.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 170f), new Vector2(380f, 210f));
+        s.fightButton.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 122f), new Vector2(380f, 200f));
         s.fightButton.gameObject.AddComponent<UIPulse>();
         ui.startBtn = s.fightButton;
     }
@@ -97,32 +97,32 @@ public static partial class MainSceneUi
         var color = melee ? P.Orange : P.Blue;
         var button = kit.Btn(name, parent, color);
         var rt = button.Rt();
-        rt.sizeDelta = new Vector2(330f, 230f);
+        rt.sizeDelta = new Vector2(320f, 210f);
         var shopButton = button.gameObject.AddComponent<UIBuyUnit>();
         shopButton.btn = button;
         shopButton.bgImg = button.GetComponent<Image>();
         shopButton.bgFrame = new[] { SpriteNames.Button, SpriteNames.Button };
 
-        var face = ScreenKit.Img("PortraitFrame", rt, SpriteNames.Circle, new Color(1f, 1f, 1f, 0.9f)).Pin(new Vector2(0f, 1f), new Vector2(86f, -78f), new Vector2(128f, 128f));
+        var face = ScreenKit.Img("PortraitFrame", rt, SpriteNames.Circle, new Color(1f, 1f, 1f, 0.9f)).Pin(new Vector2(0f, 1f), new Vector2(74f, -66f), new Vector2(112f, 112f));
         var portrait = ScreenKit.Img("Icon", face.Rt(), melee ? "icon_brawlo_01" : "icon_zinnix_01", Color.white);
         portrait.preserveAspect = false;
         portrait.Rt().Stretch(4f, 4f, 4f, 4f);
         portrait.gameObject.AddComponent<UIChampionPortrait>();
         shopButton.icon = portrait;
 
-        ScreenKit.Caption("Family", rt, melee ? "Brawlo" : "Zinnix", 50).Rt().Pin(new Vector2(1f, 1f), new Vector2(-92f, -60f), new Vector2(170f, 70f));
+        ScreenKit.Caption("Family", rt, melee ? "Brawlo" : "Zinnix", 50).Rt().Pin(new Vector2(1f, 1f), new Vector2(-96f, -50f), new Vector2(176f, 64f));
         ScreenKit.Text("Kind", rt, melee ? "melee" : "ranged", 32, new Color(1f, 1f, 1f, 0.85f), bold: true)
-            .Rt().Pin(new Vector2(1f, 1f), new Vector2(-92f, -112f), new Vector2(170f, 44f));
+            .Rt().Pin(new Vector2(1f, 1f), new Vector2(-96f, -96f), new Vector2(176f, 40f));
 
         // Gold look: coin and price on a dark pill.
-        var gold = ScreenKit.Pill("GoldGroup", rt, new Color(0.1f, 0.1f, 0.2f, 0.45f)).Pin(ScreenKit.Bottom, new Vector2(0f, 52f), new Vector2(290f, 80f));
+        var gold = ScreenKit.Pill("GoldGroup", rt, new Color(0.1f, 0.1f, 0.2f, 0.45f)).Pin(ScreenKit.Bottom, new Vector2(0f, 48f), new Vector2(284f, 76f));
         ScreenKit.Img("Coin", gold.Rt(), SpriteNames.IconCoin, Color.white).Pin(new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(70f, 70f));
         shopButton.priceTxt = ScreenKit.Caption("Price", gold.Rt(), "0", 54);
         shopButton.priceTxt.Rt().Stretch(80f, 2f, 18f, 0f);
         shopButton.goldGrp = gold.gameObject;
 
         // Advertisement look: two champions for one video.
-        var ads = ScreenKit.Pill("AdsGroup", rt, P.Purple).Pin(ScreenKit.Bottom, new Vector2(0f, 52f), new Vector2(290f, 80f));
+        var ads = ScreenKit.Pill("AdsGroup", rt, P.Purple).Pin(ScreenKit.Bottom, new Vector2(0f, 48f), new Vector2(284f, 76f));
         ScreenKit.Img("AdIcon", ads.Rt(), SpriteNames.IconAd, Color.white).Pin(new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(66f, 66f));
         ScreenKit.Caption("Free", ads.Rt(), "FREE x2", 46).Rt().Stretch(80f, 2f, 14f, 0f);
         ads.gameObject.SetActive(false);

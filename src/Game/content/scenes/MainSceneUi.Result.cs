@@ -45,6 +45,7 @@ public static partial class MainSceneUi
         }
         var area = ScreenKit.Node("Area", root).Stretch();
         area.gameObject.AddComponent<MSafeArea>();
+        area.gameObject.AddComponent<UIBannerInset>();
 
         var screen = go.AddComponent<UIResult>();
         screen.result = type;
@@ -61,26 +62,32 @@ public static partial class MainSceneUi
         counter.punch = balance.transform;
 
         // Headline.
-        var rays = ScreenKit.Img("Rays", area, SpriteNames.Glow, (win ? P.Gold : P.Grey).WithAlpha(0.9f)).Pin(ScreenKit.Top, new Vector2(0f, -320f), new Vector2(560f, 560f));
+        var rays = ScreenKit.Img("Rays", area, SpriteNames.Glow, (win ? P.Gold : P.Grey).WithAlpha(0.9f)).Pin(ScreenKit.Top, new Vector2(0f, -280f), new Vector2(500f, 500f));
         rays.gameObject.AddComponent<UISpin>();
-        ScreenKit.Img("Icon", area, win ? SpriteNames.IconTrophy : SpriteNames.IconSkull, win ? P.Gold : P.Cream).Pin(ScreenKit.Top, new Vector2(0f, -320f), new Vector2(230f, 230f));
-        var ribbon = ScreenKit.Img("Ribbon", area, SpriteNames.PanelRounded, win ? P.Orange : P.Red).Pin(ScreenKit.Top, new Vector2(0f, -540f), new Vector2(780f, 150f));
+        ScreenKit.Img("Icon", area, win ? SpriteNames.IconTrophy : SpriteNames.IconSkull, win ? P.Gold : P.Cream).Pin(ScreenKit.Top, new Vector2(0f, -270f), new Vector2(200f, 200f));
+        var ribbon = ScreenKit.Img("Ribbon", area, SpriteNames.PanelRounded, win ? P.Orange : P.Red).Pin(ScreenKit.Top, new Vector2(0f, -460f), new Vector2(760f, 140f));
         ScreenKit.Img("Shine", ribbon.Rt(), SpriteNames.PanelRounded, new Color(1f, 1f, 1f, 0.18f)).Rt().Stretch(16f, 74f, 16f, 10f);
         ScreenKit.Caption("Title", ribbon.Rt(), win ? "VICTORY!" : "DEFEAT", 96).Rt().Stretch(20f, 8f, 20f, 0f);
 
-        var bonus = ScreenKit.Pill("LevelBonus", area, P.Purple).Pin(ScreenKit.Top, new Vector2(0f, -658f), new Vector2(560f, 78f));
+        var bonus = ScreenKit.Pill("LevelBonus", area, P.Purple).Pin(ScreenKit.Top, new Vector2(0f, -572f), new Vector2(560f, 72f));
         ScreenKit.Caption("Text", bonus.Rt(), "LEVEL BONUS x10", 46).Rt().Stretch(10f, 2f, 10f, 0f);
         bonus.gameObject.SetActive(false);
         screen.levelCompleteBonusTxt = bonus.gameObject;
 
-        var earnedRow = ScreenKit.Node("EarnedRow", area).Pin(ScreenKit.Top, new Vector2(0f, -765f), new Vector2(600f, 120f));
+        var earnedRow = ScreenKit.Node("EarnedRow", area).Pin(ScreenKit.Top, new Vector2(0f, -668f), new Vector2(600f, 110f));
         ScreenKit.Img("Coin", earnedRow, SpriteNames.IconCoin, Color.white).Pin(new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(120f, 120f));
         screen.earnedTxt = ScreenKit.Caption("Earned", earnedRow, "0", 104);
         screen.earnedTxt.alignment = TextAnchor.MiddleLeft;
         screen.earnedTxt.Rt().Stretch(230f, 0f, 0f, 0f);
 
         // The wheel and its spinning arrow.
-        BuildWheel(area, screen, new Vector2(0f, 790f));
+        // The wheel fills the room between the headline and the buttons (less room while a banner shows).
+        var middle = ScreenKit.Node("WheelArea", area);
+        middle.anchorMin = Vector2.Zero;
+        middle.anchorMax = Vector2.One;
+        middle.offsetMin = new Vector2(0f, 378f);
+        middle.offsetMax = new Vector2(0f, -730f);
+        BuildWheel(middle, screen);
         var tick = go.AddComponent<AudioSource>();
         tick.playOnAwake = false;
         tick.loop = true;
@@ -90,7 +97,7 @@ public static partial class MainSceneUi
 
         // Claim (a rewarded video multiplies the gold) and Get (the plain gold).
         claim = kit.Btn("ClaimButton", area, P.Purple);
-        claim.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 330f), new Vector2(660f, 180f));
+        claim.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 280f), new Vector2(660f, 176f));
         var c = claim.Rt();
         ScreenKit.Img("AdIcon", c, SpriteNames.IconAd, Color.white).Pin(new Vector2(0f, 0.5f), new Vector2(80f, 8f), new Vector2(96f, 96f));
         ScreenKit.Caption("Text", c, "CLAIM", 70).Rt().Place(new Vector2(0f, 0.5f), new Vector2(140f, 10f), new Vector2(250f, 110f), new Vector2(0f, 0.5f));
@@ -101,7 +108,7 @@ public static partial class MainSceneUi
         screen.claimBtn = claim;
 
         get = kit.TextButton("GetButton", area, win ? "Get" : "Get", P.BlueDark, new Vector2(360f, 116f), null, null, 54f);
-        get.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 150f), new Vector2(360f, 116f));
+        get.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 112f), new Vector2(360f, 110f));
         screen.getBtn = get;
 
         // The payout: coins fly from the earned amount to the balance, with the coin sound.
@@ -112,8 +119,13 @@ public static partial class MainSceneUi
         coinSound.playOnAwake = false;
         coinSound.clip = SoundSynth.Preset("coin");
         var earnedTransform = earnedRow.transform;
+        var claimButton = claim;
+        var getButton = get;
         screen.paidOut += _ =>
         {
+            // Both choices are spent: the buttons grey out until the screen moves on.
+            claimButton.interactable = false;
+            getButton.interactable = false;
             burst.Play();
             if (coinSound.IsAlive()) coinSound.Play();
             if (earnedTransform.IsAlive())
@@ -134,9 +146,10 @@ public static partial class MainSceneUi
     /// The multiplier wheel: one coloured wedge per multiplier, entry 0 centred on the arrow's upward
     /// start, the next ones following counter-clockwise as the arrow turns, each labelled with its value.
     /// </summary>
-    static void BuildWheel(RectTransform area, UIResult screen, Vector2 centreFromBottom)
+    static void BuildWheel(RectTransform area, UIResult screen)
     {
-        var wheel = ScreenKit.Node("Wheel", area).Pin(ScreenKit.Bottom, centreFromBottom, new Vector2(WheelSize, WheelSize));
+        var wheel = ScreenKit.Node("Wheel", area).Pin(ScreenKit.Center, Vector2.Zero, new Vector2(WheelSize, WheelSize));
+        wheel.gameObject.AddComponent<UIFitInParent>().margin = 24f;
         ScreenKit.Img("Shadow", wheel, SpriteNames.Glow, new Color(0f, 0f, 0f, 0.5f)).Pin(ScreenKit.Center, new Vector2(0f, -16f), new Vector2(WheelSize * 1.2f, WheelSize * 1.2f));
         ScreenKit.Img("Rim", wheel, SpriteNames.Circle, P.Ink).Pin(ScreenKit.Center, Vector2.Zero, new Vector2(WheelSize + 36f, WheelSize + 36f));
         ScreenKit.Img("RimGold", wheel, SpriteNames.Circle, P.Gold).Pin(ScreenKit.Center, Vector2.Zero, new Vector2(WheelSize + 16f, WheelSize + 16f));

@@ -12,7 +12,7 @@ public static partial class MainSceneUi
     static void BuildSettings(MainScreen s, RectTransform canvas, RectTransform safeArea)
     {
         var kit = s.kit;
-        var panel = ScreenKit.Popup("SettingsPanel", canvas, safeArea, "Settings", P.Blue, new Vector2(860f, 940f), out var body);
+        var panel = ScreenKit.Popup("SettingsPanel", canvas, safeArea, "Settings", P.Blue, new Vector2(860f, 840f), out var body);
         s.settingsPanel = panel;
 
         var settings = s.ui.gameObject.AddComponent<UISettings>();

@@ -6,12 +6,15 @@ using Quorva.Ads;
 /// The designers' gallery of the campaign screens: the campaign scene of a player part-way through the
 /// game (level 8, gold, a board of champions, a few cards obtained), opened on one screen each:
 /// "Gallery.Main" (the main screen before a fight), "Gallery.Win" (the win screen, its wheel spinning),
-/// "Gallery.Lose", "Gallery.Cards" (the card inventory), "Gallery.Settings" and "Gallery.Ad" (a
-/// rewarded advertisement asked for by Claim). It writes that progress into the store it runs with.
+/// "Gallery.Lose", "Gallery.Cards" (the card inventory; ".CardsAll" and ".CardsZinnix" with every level
+/// obtained), "Gallery.Settings", "Gallery.Ad" (a rewarded advertisement asked for by Claim),
+/// "Gallery.NewCard", "Gallery.Bonus" (the bonus-level offer) and "Gallery.Payout" (Get pressed: coins
+/// fly to the counting balance), "Gallery.Rate", "Gallery.Arena" (the new-arena popup) and
+/// "Gallery.NoVideo" (the advertisement-not-available notice). It writes that progress into the store it runs with.
 /// </summary>
 public static class ScreenGallery
 {
-    public enum Page { Main, Win, Lose, Cards, Settings, Ad, NewCard, Bonus }
+    public enum Page { Main, Win, Lose, Cards, Settings, Ad, NewCard, Bonus, CardsAll, CardsZinnix, Payout, Rate, Arena, NoVideo }
 
     public const int FirstBuildIndex = 40;
 
@@ -36,7 +39,14 @@ public static class ScreenGallery
     static void Build(Scene scene, Page page)
     {
         SeedProgress();
-        if (page == Page.Ad) ServiceObjects.EnsureCreated();
+        // The services as the game has them (the banner at the bottom), without the app-open
+        // advertisement of a cold start, which would cover the page.
+        var services = ServiceObjects.EnsureCreated();
+        var ads = services.GetComponent<Advertisements>();
+        if (ads != null)
+            foreach (var advertiser in ads.advertisers)
+                foreach (var settings in advertiser.advertiserSettings)
+                    settings.ID_TIER_1 = "";
         MainScene.Build(scene);
         new GameObject("GalleryDriver").AddComponent<ScreenGalleryDriver>().page = page;
     }
@@ -86,6 +96,30 @@ public class ScreenGalleryDriver : Behaviour
                 ui.winResult.gameObject.SetActive(true);
                 done = true;
                 break;
+            case ScreenGallery.Page.Payout:
+                if (frames == 3)
+                {
+                    ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
+                    ui.winResult.gameObject.SetActive(true);
+                    return;
+                }
+                if (frames < 30) return;
+                ui.winResult.getBtn.onClick.Invoke();
+                done = true;
+                break;
+            case ScreenGallery.Page.Rate:
+                ui.ratePopup.SetActive(true);
+                done = true;
+                break;
+            case ScreenGallery.Page.Arena:
+                var environments = GameDatabase.Instance.environments;
+                ui.NewEnvironmentPopup(environments[Math.Min(1, environments.Count - 1)]);
+                done = true;
+                break;
+            case ScreenGallery.Page.NoVideo:
+                ui.ShowAdNotAvailablePopup();
+                done = true;
+                break;
             case ScreenGallery.Page.Lose:
                 ui.loseResult.UpdateResult(61, 100, false, level);
                 ui.loseResult.gameObject.SetActive(true);
@@ -93,6 +127,23 @@ public class ScreenGalleryDriver : Behaviour
                 break;
             case ScreenGallery.Page.Cards:
                 ui.cardInvenBtn.onClick.Invoke();
+                done = true;
+                break;
+            case ScreenGallery.Page.CardsAll:
+            case ScreenGallery.Page.CardsZinnix:
+                if (frames == 3)
+                {
+                    // Every level obtained: the portraits of the whole family.
+                    for (int type = 0; type < 2; type++)
+                        for (var d = GameDatabase.Instance.GetChampionOrigin(type, ChampionOrigin.Team.Player).init_champion; d != null; d = d.nextUpgrade)
+                            PlayerSave.SetHasMergedChamp(d, true);
+                    ui.cardInvenBtn.onClick.Invoke();
+                    var inventory = ui.GetComponentInChildren<UICardsInventory>(true);
+                    if (page == ScreenGallery.Page.CardsZinnix) inventory.tabToggles[1].isOn = true;
+                    return;
+                }
+                if (frames < 8) return;
+                if (page == ScreenGallery.Page.CardsAll) ui.GetComponentInChildren<Engine.UI.ScrollRect>(true).verticalNormalizedPosition = 0f;
                 done = true;
                 break;
             case ScreenGallery.Page.Settings:
@@ -120,13 +171,6 @@ public class ScreenGalleryDriver : Behaviour
                     ads.InitRewardVideo();
                     ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
                     ui.winResult.gameObject.SetActive(true);
-                }
-                // The app-open advertisement of the start goes first: the player closes it.
-                var net = Sdks.Mediation.MediationSdk.Network;
-                if (net.showing is { } up)
-                {
-                    if (up.format == Sdks.Mediation.AdFormat.AppOpen && up.canClose) net.presenter?.closeButton?.onClick.Invoke();
-                    return;
                 }
                 if (!ads.IsRewardVideoAvailable() || ads.ResumeFromAds) return;
                 ui.winResult.claimBtn.onClick.Invoke();

@@ -66,9 +66,11 @@ public sealed class ScreenKit
         go.layer = RectTransform.UILayer;
         var rt = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
         go.AddComponent<Engine.UI.Canvas>().sortingOrder = sortingOrder;
-        go.AddComponent<CanvasScaler>();
+        // Everything laid out on the 1080 × 1920 reference fits: a taller or wider window adds room.
+        go.AddComponent<CanvasScaler>().screenMatchMode = ScreenMatchMode.Expand;
         safeArea = Node("SafeArea", rt).Stretch();
         safeArea.gameObject.AddComponent<MSafeArea>();
+        safeArea.gameObject.AddComponent<UIBannerInset>();
         return rt;
     }
 
@@ -188,6 +190,7 @@ public sealed class ScreenKit
         // The window sits inside the safe area even though the cover fills the screen.
         area.Stretch();
         if (safeArea != null) area.gameObject.AddComponent<MSafeArea>();
+        area.gameObject.AddComponent<UIBannerInset>();
         var window = Node("Window", area).Place(Center, new Vector2(0f, 20f), size, Center);
         Img("Shadow", window, SpriteNames.Shadow, new Color(0f, 0f, 0f, 0.45f)).Rt().Stretch(-36f, -48f, -36f, -20f);
         Img("Frame", window, SpriteNames.PanelRounded, ScreenPalette.CreamDark).Rt().Stretch();
