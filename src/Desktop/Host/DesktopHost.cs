@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private SceneDrawExtractor extractor;
     private RaylibAudio audio;
     private readonly RaylibInput input = new();
+    private InputScript script;
     private readonly DrawList list = new();
     private readonly Stopwatch phase = new();
 
@@ -42,6 +43,7 @@ public sealed class DesktopHost : IDisposable
     private DesktopHost(HostOptions options, string assetsDir)
     {
         this.options = options;
+        if (options.InputScript != null) script = InputScript.Parse(options.InputScript, input);
         this.assetsDir = assetsDir;
     }
 
@@ -191,7 +193,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Hooks a runtime to the window (again when a new one is made).</summary>
     private void Attach(Runtime rt)
     {
-        rt.SetInputSource(input);
+        rt.SetInputSource((IInputSource)script ?? input);
         rt.Draw = DrawFrame;
         if (audio != null && rt == Runtime.Current) AudioSettings.backend = audio;
     }

@@ -31,6 +31,8 @@ public sealed class HostOptions
     public int Width = DefaultWidth, Height = DefaultHeight;
     public bool Help;
     public bool DemoRender;
+    /// <summary>A scripted pointer over the real input (see <see cref="InputScript"/>).</summary>
+    public string InputScript;
 
     /// <summary>Runs on a fixed 1/60 s frame step instead of the window clock (screenshots, benchmarks).</summary>
     public bool FixedStep => Screenshot != null || Bench;
@@ -47,6 +49,7 @@ public sealed class HostOptions
           --characters N         number of characters in the showcase scene
           --no-audio             do not open the audio device
           --size WxH             window size in pixels (default 540x960)
+          --input SCRIPT         scripted pointer steps, e.g. "30 press 0.5 0.8; 31-50 move 0.5 0.8 0.5 0.4; 60 release"
           --demo-render          the renderer's self-checking demo (its own options follow)
           --help                 this text
         """;
@@ -97,6 +100,7 @@ public sealed class HostOptions
                     }
                 case "--characters": o.Characters = Count(arg, Value(), min: 0, max: 500); break;
                 case "--no-audio": NoValue(); o.NoAudio = true; break;
+                case "--input": o.InputScript = Value(); Host.InputScript.Parse(o.InputScript, null); break;
                 case "--size":
                     {
                         var v = Value();
