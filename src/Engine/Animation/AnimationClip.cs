@@ -49,6 +49,7 @@ public sealed class AnimationEvent
 public sealed class AnimationClip
 {
     readonly List<PartTrack> tracks = new();
+    internal string TrackPart(int i) => tracks[i].part;
     readonly Dictionary<string, PartTrack> trackByPart = new();
     readonly List<AnimationEvent> events_ = new();
     readonly List<Vector3Key> rootKeys = new();
@@ -157,10 +158,13 @@ public sealed class AnimationClip
     /// <summary>Writes the pose at <paramref name="time"/> seconds (already wrapped or clamped) into <paramref name="pose"/>.</summary>
     public void Sample(float time, Pose pose)
     {
+        // The pose's table keeps this clip's track-to-slot map, so a step does no name look-up per track.
+        var slots = pose.table.SlotsFor(this, tracks);
+        pose.EnsureSlots();
         for (int i = 0; i < tracks.Count; i++)
         {
             var t = tracks[i];
-            int slot = pose.Slot(t.part);
+            int slot = slots[i];
             if (t.position.Count > 0) pose.SetLocalPosition(slot, Evaluate(t.position, time));
             if (t.euler.Count > 0) pose.SetLocalRotation(slot, Mathf.FromEuler(Evaluate(t.euler, time)));
             if (t.scale.Count > 0) pose.SetLocalScale(slot, Evaluate(t.scale, time));
@@ -262,6 +266,8 @@ public sealed class Pose
         return i;
     }
 
+    internal void EnsureSlots() => Grow();
+
     void Grow()
     {
         int n = table.count;
@@ -335,6 +341,26 @@ internal sealed class PartTable
     public int count;
 
     public PartTable(Transform root) { this.root = root; }
+
+    AnimationClip lastClip;
+    int[] lastSlots;
+    Dictionary<AnimationClip, int[]> clipSlots;
+
+    /// <summary>The slot of each of a clip's tracks (parts added on first use), kept per clip.</summary>
+    internal int[] SlotsFor<TTrack>(AnimationClip clip, List<TTrack> tracks) where TTrack : class
+    {
+        if (ReferenceEquals(clip, lastClip) && lastSlots.Length == tracks.Count) return lastSlots;
+        clipSlots ??= new Dictionary<AnimationClip, int[]>(ReferenceEqualityComparer.Instance);
+        if (!clipSlots.TryGetValue(clip, out var slots) || slots.Length != tracks.Count)
+        {
+            slots = new int[tracks.Count];
+            for (int i = 0; i < slots.Length; i++) slots[i] = Resolve(clip.TrackPart(i));
+            clipSlots[clip] = slots;
+        }
+        lastClip = clip;
+        lastSlots = slots;
+        return slots;
+    }
 
     public int IndexOf(string part) => part != null && index.TryGetValue(part, out var i) ? i : -1;
 

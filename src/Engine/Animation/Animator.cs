@@ -141,6 +141,7 @@ public sealed class Animator : Behaviour
         {
             bound = true;
             disabledSinceBind = false;
+            behaviourCopies.EnsureCapacity(controller_.states.Count);
             ResetParameters();
         }
         SyncParameters();
@@ -410,6 +411,7 @@ public sealed class Animator : Behaviour
     StateMachineBehaviour[] BehavioursOf(AnimatorState s)
     {
         var templates = s.behaviours;
+        if (templates.Count == 0) return Array.Empty<StateMachineBehaviour>();
         if (behaviourCopies.TryGetValue(s, out var copies) && copies.Length == templates.Count) return copies;
         copies = new StateMachineBehaviour[templates.Count];
         for (int i = 0; i < copies.Length; i++) copies[i] = templates[i].CloneForAnimator();
@@ -777,8 +779,10 @@ public sealed class Animator : Behaviour
                 r = Quaternion.Slerp(r, r2, w);
                 s = Vector3.Lerp(s, s2, w);
             }
-            t.SetLocalPositionAndRotation(p, r);
-            t.localScale = s;
+            // Most parts hold still for many frames: a write that changes nothing would only mark the
+            // part's subtree dirty again.
+            if (t.localPosition != p || t.localRotation != Quaternion.Normalize(r)) t.SetLocalPositionAndRotation(p, r);
+            if (t.localScale != s) t.localScale = s;
         }
     }
 

@@ -169,9 +169,13 @@ public sealed class GameObject : EngineObject
         bool now = ComputeActiveInHierarchy();
         if (now == activeInHierarchy_) return;
         var rt = Runtime.Current;
-        var affected = new List<GameObject>();
-        SetActiveRecursive(now, affected);
-        rt.OnHierarchyActivationChanged(affected, now);
+        var affected = rt.RentObjectList();
+        try
+        {
+            SetActiveRecursive(now, affected);
+            rt.OnHierarchyActivationChanged(affected, now);
+        }
+        finally { rt.ReturnObjectList(affected); }
     }
 
     void SetActiveRecursive(bool value, List<GameObject> affected)
@@ -209,9 +213,14 @@ public sealed class GameObject : EngineObject
     {
         bool now = ComputeActiveInHierarchy();
         if (now == wasActive && now == activeInHierarchy_) return;
-        var affected = new List<GameObject>();
-        SetActiveRecursive(now, affected);
-        if (affected.Count > 0) Runtime.Current.OnHierarchyActivationChanged(affected, now);
+        var rt = Runtime.Current;
+        var affected = rt.RentObjectList();
+        try
+        {
+            SetActiveRecursive(now, affected);
+            if (affected.Count > 0) rt.OnHierarchyActivationChanged(affected, now);
+        }
+        finally { rt.ReturnObjectList(affected); }
     }
 
     // --- lookup ---------------------------------------------------------------------------------

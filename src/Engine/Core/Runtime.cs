@@ -329,6 +329,18 @@ public sealed class Runtime
         else Disable(b);
     }
 
+    // Scratch lists for activation changes. Activation callbacks may activate or deactivate other
+    // objects, so each change takes its own list from this stack and gives it back when done.
+    readonly Stack<List<GameObject>> objectListPool = new();
+
+    internal List<GameObject> RentObjectList() => objectListPool.Count > 0 ? objectListPool.Pop() : new List<GameObject>();
+
+    internal void ReturnObjectList(List<GameObject> list)
+    {
+        list.Clear();
+        objectListPool.Push(list);
+    }
+
     internal void OnHierarchyActivationChanged(List<GameObject> affected, bool nowActive)
     {
         foreach (var go in affected)

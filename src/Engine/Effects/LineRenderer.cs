@@ -124,8 +124,17 @@ public sealed class TrailRenderer : Renderer
             Runtime.Current.GetOrAddSystem<EffectsSystem>(FrameStage.PostUpdate, SystemOrder.Effects).Add(this);
     }
 
+    bool sized;
+
     internal void Tick()
     {
+        if (!sized)
+        {
+            // At most one point per frame lives for `time` seconds: reserve that once (frames down to 1/120 s).
+            sized = true;
+            int want = (int)Math.Min(4096, Math.Ceiling(Math.Max(0f, time) * 120f) + 2);
+            if (trail.Capacity < want) trail.Capacity = want;
+        }
         double now = Runtime.Current.clock.time;
         int drop = 0;
         while (drop < trail.Count && now - trail[drop].born >= time) drop++;

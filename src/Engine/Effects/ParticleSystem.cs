@@ -202,9 +202,14 @@ public sealed class ParticleSystem : Behaviour
         if (!emitting) playing = false;
     }
 
+    // Reused for every Play/Stop/Pause/Clear/IsRunning that reaches the children (none of them calls
+    // back into user code while the list is walked, so one list per system is enough).
+    List<ParticleSystem> childScratch;
+
     List<ParticleSystem> Children()
     {
-        var list = new List<ParticleSystem>();
+        var list = childScratch ??= new List<ParticleSystem>();
+        list.Clear();
         if (owner == null) return list;
         foreach (var child in transform.Children) child.gameObject.CollectInChildren(list, true);
         return list;
@@ -213,6 +218,27 @@ public sealed class ParticleSystem : Behaviour
     void Register() => Runtime.Current.GetOrAddSystem<EffectsSystem>(FrameStage.PostUpdate, SystemOrder.Effects).Add(this);
 
     // --- life-cycle --------------------------------------------------------------------------------------
+    /// <summary>Sizes the particle buffer once for what the settings can keep alive at a time, so playing never grows it.</summary>
+    public override void Awake()
+    {
+        int want = EstimatedCapacity();
+        if (buffer.Length < want) Array.Resize(ref buffer, want);
+    }
+
+    int EstimatedCapacity()
+    {
+        int cap = Math.Max(maxParticles, 1);
+        float life = MathF.Max(0f, MathF.Max(startLifetime.min, startLifetime.max));
+        if (!float.IsFinite(life)) return Math.Min(cap, 8);
+        double perCycle = 0;
+        foreach (var b in bursts) perCycle += Math.Max(0, Math.Max(b.minCount, b.maxCount));
+        double cycles = loop ? Math.Ceiling(life / duration_) + 1 : 1;
+        double span = loop ? life : Math.Min(life, duration_);
+        double fromRate = emissionRate > 0f && float.IsFinite(emissionRate) ? Math.Ceiling(emissionRate * span) + 1 : 0;
+        double est = perCycle * cycles + fromRate;
+        return (int)Math.Min(cap, Math.Max(8, Math.Min(est, 1 << 16)));
+    }
+
     public override void OnEnable()
     {
         if (playOnAwake) PlaySelf();

@@ -115,6 +115,34 @@ public abstract class Tween
         }
     }
 
+    /// <summary>
+    /// Plays this top-level tween again from its start, from the next frame, with the same settings
+    /// (it may have finished or been killed); the start value is read again when it starts. This lets
+    /// an owner that fires the same tween over and over keep one tween instead of making a new one
+    /// each time. Relative tweens and tweens inside a sequence cannot be replayed.
+    /// </summary>
+    public void Replay()
+    {
+        if (parent != null) throw new InvalidOperationException("A tween inside a sequence cannot be replayed on its own.");
+        if (relative_) throw new InvalidOperationException("A relative tween cannot be replayed: make a new one.");
+        var rt = Runtime.Current;
+        var sys = TweenSystem.Of(rt);
+        killed_ = false;
+        paused_ = false;
+        started_ = false;
+        delayElapsed_ = 0;
+        ResetPlayState();
+        createdFrame = rt.clock.frameCount;
+        if (system != sys || !listed_)
+        {
+            system = sys;
+            sys.Add(this);
+        }
+    }
+
+    /// <summary>True while this tween is in its system's list (a killed one leaves it at the next step).</summary>
+    internal bool listed_;
+
     // --- stepping --------------------------------------------------------------------------------
     /// <summary>One frame of a top-level tween. A throwing callback or setter is logged and kills the tween.</summary>
     internal void StepRoot(double dt)
@@ -371,7 +399,11 @@ internal sealed class TweenSystem : IFrameSystem
         return sys;
     }
 
-    public void Add(Tween t) => tweens.Add(t);
+    public void Add(Tween t)
+    {
+        t.listed_ = true;
+        tweens.Add(t);
+    }
 
     public void Tick()
     {
@@ -395,7 +427,7 @@ internal sealed class TweenSystem : IFrameSystem
         for (int r = 0; r < count; r++)
         {
             var t = tweens[r];
-            if (t.killed_ || t.parent != null) continue;
+            if (t.killed_ || t.parent != null) { t.listed_ = false; continue; }
             if (w != r) tweens[w] = t;
             w++;
         }

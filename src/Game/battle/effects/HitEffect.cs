@@ -17,6 +17,7 @@ public class HitEffect : Behaviour
     internal AudioSource audioSrc;
     private float baseLumin;
 
+    Tweener<float>[] fades;
     Champion subscribed;
     Action<Champion, int> onDamage;
 
@@ -41,6 +42,26 @@ public class HitEffect : Behaviour
         baseLumin = shared.GetFloat(Material.Lumin);
     }
 
+    /// <summary>
+    /// Makes each renderer's own material and its fade up front (the fade is parked, killed, until the
+    /// first hit replays it), so hits in a fight allocate nothing.
+    /// </summary>
+    public override void Start()
+    {
+        if (rends == null) return;
+        fades = new Tweener<float>[rends.Count];
+        for (int i = 0; i < rends.Count; i++)
+        {
+            var r = rends[i];
+            if (!r.IsAlive()) continue;
+            var m = r.material;
+            if (m == null) continue;
+            var fade = r.TweenMaterialFloat(Material.Lumin, baseLumin, duration).SetEase(Ease.OutQuad);
+            fade.Kill();
+            fades[i] = fade;
+        }
+    }
+
     public override void OnDestroy()
     {
         if (subscribed != null) subscribed.onSufferDamage.RemoveListener(onDamage);
@@ -58,7 +79,14 @@ public class HitEffect : Behaviour
             if (m == null) continue;
             Tween.Kill(m, false);
             m.SetFloat(Material.Lumin, intensity);
-            r.TweenMaterialFloat(Material.Lumin, baseLumin, duration).SetEase(Ease.OutQuad);
+            // One fade per renderer, replayed on every hit (a hit during a flash restarts it).
+            if (fades == null || fades.Length != rends.Count) fades = new Tweener<float>[rends.Count];
+            var fade = fades[i];
+            if (fade != null && ReferenceEquals(fade.target, m) && ReferenceEquals(fade.link, r)
+                && fade.endValue == baseLumin && fade.duration == duration)
+                fade.Replay();
+            else
+                fades[i] = r.TweenMaterialFloat(Material.Lumin, baseLumin, duration).SetEase(Ease.OutQuad);
         }
         if (playAudioOnHit && audioSrc.IsAlive()) audioSrc.Play();
     }
