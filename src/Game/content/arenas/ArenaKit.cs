@@ -29,6 +29,8 @@ internal sealed class ArenaKit
 
     /// <summary>Half-width (x) and half-depth (z) of the fight area that scenery keeps clear of.</summary>
     public static readonly Vector2 FightArea = new(5.6f, 7.6f);
+    /// <summary>Scenery within 3 units of the fight area's sides stands only beyond this z (the far side).</summary>
+    public const float NearSideClearZ = 2f;
 
     public ArenaKit(GameObject arena, int seed)
     {
@@ -103,7 +105,9 @@ internal sealed class ArenaKit
     /// <summary>
     /// A point of the scenery ring: outside the fight area, within <paramref name="maxDistance"/> of the
     /// centre, on the sides or at the far end. Nothing stands between the camera (on the player's side,
-    /// −z) and the player's board.
+    /// −z) and the player's board, nor right beside the player's half of the floor up to just past the
+    /// middle line: from the campaign camera, high above and behind the player, a tree there rises over
+    /// the board's side on screen (on wider windows over the slots themselves).
     /// </summary>
     public Vector2 ScenerySpot(float maxDistance = 13f)
     {
@@ -112,7 +116,7 @@ internal sealed class ArenaKit
             float x = Range(-maxDistance, maxDistance);
             float z = Range(-9f, maxDistance + 4f);
             bool inside = MathF.Abs(x) < FightArea.X && MathF.Abs(z) < FightArea.Y;
-            bool beforeCamera = z < -FightArea.Y + 1.5f && MathF.Abs(x) < FightArea.X + 3f;
+            bool beforeCamera = z < NearSideClearZ && MathF.Abs(x) < FightArea.X + 3f;
             if (!inside && !beforeCamera) return new Vector2(x, z);
         }
     }

@@ -23,7 +23,7 @@ public sealed class ProjectileParts
     public ParticleSystem trailVFX;
     /// <summary>The impact effect (for <c>Projectile.impactVFX</c>); its child effects play with it.</summary>
     public ParticleSystem impactVFX;
-    /// <summary>A ribbon behind arrows and orbs, on the model (it vanishes with the model at the impact).</summary>
+    /// <summary>A ribbon behind the body, on the model (it vanishes with the model at the impact).</summary>
     public TrailRenderer ribbon;
     /// <summary>
     /// Seconds the impact needs to play out; a <c>Projectile.diposingTime</c> at least this long keeps
@@ -81,11 +81,12 @@ public static class ProjectileModels
             case ProjectileLook.Stone:
             {
                 var model = Node("Model", root.transform);
-                float d = 0.15f + 0.02f * step;
-                Piece("Stone", model, PrimitiveKind.Sphere, Vector3.Zero, new Vector3(d, d * 0.9f, d * 1.05f), ModelPalette.Stone, Vector3.Zero);
+                float d = 0.24f + 0.03f * step;
+                Piece("Stone", model, PrimitiveKind.Sphere, Vector3.Zero, new Vector3(d, d * 0.9f, d * 1.05f), ModelPalette.Stone, Vector3.Zero, lumin: 1.15f);
                 Piece("StoneChip", model, PrimitiveKind.Sphere, new Vector3(d * 0.25f, d * 0.2f, -d * 0.1f), new Vector3(d * 0.6f), Color.Lerp(ModelPalette.Stone, Color.black, 0.15f), new Vector3(20, 30, 0));
                 parts.model = model.gameObject;
-                parts.trailVFX = Trail(root.transform, Color.FromHex("#D8CFC0"), Color.FromHex("#A89C8A"), rate: 30f, size: (0.05f, 0.09f), additive: false);
+                parts.ribbon = Ribbon(model, Color.FromHex("#FFF8E8").WithAlpha(0.75f), d * 0.7f, 0.2f);
+                parts.trailVFX = Trail(root.transform, Color.FromHex("#F2EADC"), Color.FromHex("#C8BCA8"), rate: 40f, size: (0.09f, 0.15f), additive: false);
                 var hit = Burst(root.transform, "Impact", Vector3.Zero, Color.FromHex("#CDBFA8"), Color.FromHex("#8C8170"),
                     count: 10, speed: (1f, 2.2f), size: (0.1f, 0.2f), life: (0.25f, 0.42f), additive: false, gravity: 0.2f);
                 Burst(hit.transform, "Impact_Pebbles", Vector3.Zero, ModelPalette.Stone, Color.Lerp(ModelPalette.Stone, Color.black, 0.3f),
@@ -96,16 +97,18 @@ public static class ProjectileModels
             case ProjectileLook.Arrow:
             {
                 var model = Node("Model", root.transform);
-                float len = 0.5f + 0.04f * step;
-                var tip = step >= 2 ? metal : Color.FromHex("#9AA3AD");
-                Piece("Shaft", model, PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(0.028f, len * 0.5f, 0.028f), ModelPalette.Wood, new Vector3(90, 0, 0));
-                Piece("Head", model, PrimitiveKind.Cone, new Vector3(0, 0, len * 0.5f + 0.05f), new Vector3(0.07f, 0.11f, 0.035f), tip, new Vector3(90, 0, 0));
+                // Seen from the campaign camera, some 25 units away: a stout shaft, a broad head and
+                // fletching wide enough to catch the eye, lit a little above the scene.
+                float len = 0.8f + 0.05f * step;
+                var tip = step >= 2 ? metal : Color.FromHex("#B4BCC6");
+                Piece("Shaft", model, PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(0.07f, len * 0.5f, 0.07f), Color.Lerp(ModelPalette.Wood, Color.white, 0.25f), new Vector3(90, 0, 0), lumin: 1.25f);
+                Piece("Head", model, PrimitiveKind.Cone, new Vector3(0, 0, len * 0.5f + 0.09f), new Vector3(0.16f, 0.2f, 0.08f), tip, new Vector3(90, 0, 0), lumin: 1.4f);
                 var feather = ModelPalette.Accent(look.team);
-                Piece("FeatherA", model, PrimitiveKind.Cube, new Vector3(0, 0, -len * 0.42f), new Vector3(0.005f, 0.07f, 0.12f), feather, Vector3.Zero);
-                Piece("FeatherB", model, PrimitiveKind.Cube, new Vector3(0, 0, -len * 0.42f), new Vector3(0.07f, 0.005f, 0.12f), feather, Vector3.Zero);
+                Piece("FeatherA", model, PrimitiveKind.Cube, new Vector3(0, 0, -len * 0.42f), new Vector3(0.012f, 0.15f, 0.2f), feather, Vector3.Zero, lumin: 1.3f);
+                Piece("FeatherB", model, PrimitiveKind.Cube, new Vector3(0, 0, -len * 0.42f), new Vector3(0.15f, 0.012f, 0.2f), feather, Vector3.Zero, lumin: 1.3f);
                 parts.model = model.gameObject;
-                parts.ribbon = Ribbon(model, Color.FromHex("#FFFFFF").WithAlpha(0.6f), 0.05f, 0.18f);
-                parts.trailVFX = Trail(root.transform, Color.white.WithAlpha(0.7f), feather, rate: 25f, size: (0.03f, 0.06f), additive: true);
+                parts.ribbon = Ribbon(model, Color.FromHex("#FFFFFF").WithAlpha(0.9f), 0.12f, 0.22f);
+                parts.trailVFX = Trail(root.transform, Color.white.WithAlpha(0.95f), Color.Lerp(feather, Color.white, 0.35f), rate: 40f, size: (0.07f, 0.12f), additive: true);
                 var hit = Burst(root.transform, "Impact", Vector3.Zero, Color.FromHex("#FFF1B8"), Color.Lerp(tip, Color.white, 0.4f),
                     count: 10, speed: (1.5f, 3f), size: (0.06f, 0.13f), life: (0.15f, 0.3f), additive: true);
                 Burst(hit.transform, "Impact_Splinters", Vector3.Zero, ModelPalette.Wood, ModelPalette.WoodDark,
@@ -116,9 +119,9 @@ public static class ProjectileModels
             default:
             {
                 var model = Node("Model", root.transform);
-                float d = 0.22f + 0.025f * step;
+                float d = 0.32f + 0.03f * step;
                 Piece("Core", model, PrimitiveKind.Sphere, Vector3.Zero, new Vector3(d * 0.55f), Color.white, Vector3.Zero, lumin: 1.8f);
-                Piece("Shell", model, PrimitiveKind.Sphere, Vector3.Zero, new Vector3(d), magic.WithAlpha(0.55f), Vector3.Zero, lumin: 1.5f);
+                Piece("Shell", model, PrimitiveKind.Sphere, Vector3.Zero, new Vector3(d), magic.WithAlpha(0.7f), Vector3.Zero, lumin: 1.7f);
                 if (step >= 4)
                 {
                     // Two small motes circle the orb of the high staff levels.
@@ -128,8 +131,8 @@ public static class ProjectileModels
                         Piece(side < 0 ? "MoteA" : "MoteB", ring, PrimitiveKind.Sphere, new Vector3(side * d * 0.75f, 0, 0), new Vector3(d * 0.2f), Color.Lerp(magic, Color.white, 0.5f), Vector3.Zero, lumin: 1.6f);
                 }
                 parts.model = model.gameObject;
-                parts.ribbon = Ribbon(model, magic.WithAlpha(0.7f), d * 0.6f, 0.25f);
-                parts.trailVFX = Trail(root.transform, Color.Lerp(magic, Color.white, 0.4f), magic, rate: 45f, size: (d * 0.25f, d * 0.45f), additive: true);
+                parts.ribbon = Ribbon(model, Color.Lerp(magic, Color.white, 0.25f).WithAlpha(0.9f), d * 0.7f, 0.28f);
+                parts.trailVFX = Trail(root.transform, Color.Lerp(magic, Color.white, 0.5f), magic, rate: 55f, size: (d * 0.3f, d * 0.5f), additive: true);
                 var hit = Burst(root.transform, "Impact", Vector3.Zero, Color.Lerp(magic, Color.white, 0.6f), magic,
                     count: 14 + step, speed: (1.5f, 3.2f), size: (0.1f, 0.22f), life: (0.2f, 0.38f), additive: true);
                 Burst(hit.transform, "Impact_Glow", Vector3.Zero, Color.white, Color.Lerp(magic, Color.white, 0.3f),

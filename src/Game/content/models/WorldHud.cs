@@ -98,6 +98,9 @@ public sealed class WorldHud : Behaviour
         label.outlineWidth = 2f;
         label.outlineColor = new Color(0f, 0f, 0f, 0.8f);
         label.raycastTarget = false;
+        // The champion shows and hides its level by the label's object; the badge goes with it, so a
+        // hidden level (or a dead champion) leaves no empty dot behind.
+        labelRect.gameObject.AddComponent<HudBadgeFollowsLabel>().badge = badge;
 
         var hud = owner.AddComponent<WorldHud>();
         hud.anchor = anchor;
@@ -147,6 +150,26 @@ public sealed class WorldHud : Behaviour
         if (!(scale > 0f) || float.IsInfinity(scale)) scale = 1f;
         var pos = new Vector2(p.X, p.Y) / scale + screenOffset;
         if (hudRoot.anchoredPosition != pos) hudRoot.anchoredPosition = pos;
+    }
+}
+
+/// <summary>
+/// Sits on the level label's object and draws the badge behind it exactly while the label is shown:
+/// the badge's image is switched on and off with the label (the label is the badge's child, so the
+/// badge's own object must stay active).
+/// </summary>
+internal sealed class HudBadgeFollowsLabel : Behaviour
+{
+    public Image badge;
+
+    public override void OnEnable()
+    {
+        if (badge.IsAlive()) badge.enabled = true;
+    }
+
+    public override void OnDisable()
+    {
+        if (badge.IsAlive()) badge.enabled = false;
     }
 }
 

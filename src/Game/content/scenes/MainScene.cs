@@ -19,9 +19,17 @@ public static class MainScene
     public static readonly Vector3 PlayerBoardPosition = new(0f, 0f, -3.6f);
     /// <summary>Centre of the enemy board (its front row faces −z).</summary>
     public static readonly Vector3 EnemyBoardPosition = new(0f, 0f, 3.6f);
-    public static readonly Vector3 CameraPosition = new(0f, 16f, -18f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, 1.2f);
-    /// <summary>Vertical field of view: both boards fit between the top bar and the shop at the bottom.</summary>
+    /// <summary>
+    /// The camera frames both boards between the main screen's top bar (gold, level title, arena bar) and
+    /// its bottom bar (shop buttons and FIGHT!) as they stand with the advertisement banner up, the
+    /// tightest case: on a 9:16 window the enemy back row's level badges stay below the arena bar and the
+    /// player's back row of slots above the buttons. Without the banner the buttons sit lower and leave
+    /// some floor in view below the board. It looks down at 47°, steep enough that a press on a champion
+    /// of a middle or front row passes over the slot of the row in front of it.
+    /// </summary>
+    public static readonly Vector3 CameraPosition = new(0f, 21.9f, -19.7f);
+    public static readonly Vector3 CameraLookAt = new(0f, 0f, 0.7f);
+    /// <summary>Vertical field of view (wider windows see more to the sides, never less of the boards).</summary>
     public const float CameraFieldOfView = 36f;
 
     public static void Build(Scene scene) => BuildCampaign();
