@@ -167,7 +167,9 @@ public class Champion : Behaviour
                 level++;
                 current = current.nextUpgrade;
             }
-            return level;
+            // Data that is not on its family's chain (the tutorial's weakened enemies) would otherwise
+            // read as the top level; it stands for a first-level champion.
+            return current == soData ? level : 1;
         }
     }
 

@@ -56,10 +56,11 @@ public class ChampionTests : BattleTest
             Assert.Equal(level == origin.upgradeTree.Count, c.CanUpgrade());
         }
 
-        // Data that is not on its origin's chain reports the chain's length.
+        // Data that is not on its origin's chain (the tutorial's weakened enemies) is a first-level
+        // champion, not the top of the family.
         var stray = Bare("stray", Vector3.Zero);
         stray.soData = new ChampionData { name = "stray", origin = origin };
-        Assert.Equal(origin.upgradeTree.Count, stray.Level);
+        Assert.Equal(1, stray.Level);
     }
 
     [Fact]
