@@ -55,12 +55,14 @@ public partial class UIResult
         SetClaimGold(earnBase * GetCurrentMultipler());
     }
 
-    /// <summary>The multiplier of the segment under the arrow.</summary>
+    /// <summary>The multiplier of the segment under the arrow (the last entry in the gap a count not dividing 360 leaves).</summary>
     public long GetCurrentMultipler()
     {
         float z = arrow.IsAlive() ? arrow.eulerAngles.Z : 0f;
         float a = (z + halfSegmentArc + 360f) % 360f;
-        int index = (int)MathF.Floor(a / segmentArc);
+        // With a count that does not divide 360 the segments leave a gap before 360°; it reads as the
+        // last entry instead of running past the end of the list.
+        int index = Math.Min((int)MathF.Floor(a / segmentArc), multipler.Count - 1);
         return multipler[index];
     }
 

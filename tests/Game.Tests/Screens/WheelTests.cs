@@ -56,6 +56,16 @@ public class WheelTests : GameTest
     }
 
     [Fact]
+    public void A_count_that_does_not_divide_the_circle_reads_its_gap_as_the_last_entry()
+    {
+        var screen = Result(1, 2, 3, 4, 5, 6, 7);               // 51° segments leave arrow angles 331.5° to 334.5° uncovered
+        Assert.Equal(51f, screen.segmentArc);
+        Assert.Equal(7, At(screen, 320f));                      // inside the last segment
+        Assert.Equal(7, At(screen, 333f));                      // in the gap
+        Assert.Equal(1, At(screen, 335f));
+    }
+
+    [Fact]
     public void The_arrow_turns_once_in_two_seconds_and_stands_still_while_the_game_is_paused()
     {
         var screen = Result(2, 3, 4, 5, 6, 7, 8, 9);

@@ -107,7 +107,7 @@ public static partial class MainSceneUi
         screen.goldClaimTxt.Rt().Place(new Vector2(0f, 0.5f), new Vector2(488f, 10f), new Vector2(160f, 100f), new Vector2(0f, 0.5f));
         screen.claimBtn = claim;
 
-        get = kit.TextButton("GetButton", area, win ? "Get" : "Get", P.BlueDark, new Vector2(360f, 116f), null, null, 54f);
+        get = kit.TextButton("GetButton", area, "Get", P.BlueDark, new Vector2(360f, 116f), null, null, 54f);
         get.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 112f), new Vector2(360f, 110f));
         screen.getBtn = get;
 
