@@ -211,6 +211,7 @@ public class ContentValidationTests : IDisposable
         ["type digit"] = db => db["glds"]!.AsArray().Add("000201"),
         ["too many slots"] = db => db["glds"]!.AsArray().Add(new string('0', 48)),
         ["bonus map"] = db => db["mapBonusData"]!.AsArray().Add("{\"mergeMaxUnit\":2}"),
+        ["bonus map count as text"] = db => db["mapBonusData"]!.AsArray().Add("{\"mergeMaxUnit\":\"2\",\"neighborDist\":1,\"childPos\":[]}"),
         ["colour channel"] = db => db["playerHPColor"]!["g"] = 2,
         ["no win sound"] = db => db.Remove("winSound"),
     };
@@ -237,6 +238,7 @@ public class ContentValidationTests : IDisposable
     [InlineData("type digit", "GameDatabase 'GameDatabase'", "glds", 1, "type '2'")]
     [InlineData("too many slots", "GameDatabase 'GameDatabase'", "glds", 1, "16 groups")]
     [InlineData("bonus map", "GameDatabase 'GameDatabase'", "mapBonusData", 2, "neighborDist")]
+    [InlineData("bonus map count as text", "GameDatabase 'GameDatabase'", "mapBonusData", 2, "mergeMaxUnit")]
     [InlineData("colour channel", "GameDatabase 'GameDatabase'", "playerHPColor", -1, "\"g\"")]
     [InlineData("no win sound", "GameDatabase 'GameDatabase'", "winSound", -1, "missing")]
     public void Each_broken_rule_gives_one_error_naming_asset_field_and_index(string broken, string asset, string field, int index, string detail)

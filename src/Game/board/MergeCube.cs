@@ -13,9 +13,7 @@ public class MergeCube : MergeBase<TestCube>
 
     public override void DoMerge(MergeSlot<TestCube> fromSlot, MergeSlot<TestCube> toSlot)
     {
-        var target = toSlot.Unit;
-        target.level++;
-        target.RefreshVisual();
+        toSlot.Unit.Upgrade();
         var source = fromSlot.Unit;
         if (source != null) Destroy(source.gameObject);
         base.DoMerge(fromSlot, toSlot);

@@ -58,14 +58,7 @@ public static class ChampionBoards
 
     static MergeChampSlot BuildSlot(Transform board, int id, Material groundMat, Material highlightMat, Color ring)
     {
-        var go = new GameObject($"Slot {id}", board);
-        go.layer = BoardLayers.MergeSlot;
-        go.transform.localPosition = SlotLocalPosition(id);
-        var coll = go.AddComponent<BoxCollider>();
-        coll.isTrigger = true;
-        // Shallow in depth, so that a pointer ray aimed at a champion passes over the slot in front of it.
-        coll.size = new Vector3(ColumnSpacing * 0.9f, 1.9f, 1f);
-        coll.center = new Vector3(0f, 0.95f, 0f);
+        var go = SlotObject(board, id, 1.9f, out var coll);
 
         var slot = go.AddComponent<MergeChampSlot>();
         slot.slotCollider = coll;
@@ -83,6 +76,23 @@ public static class ChampionBoards
         sfx.volume = 0.6f;
         slot.placedSFX = sfx;
         return slot;
+    }
+
+    /// <summary>
+    /// The object of slot <paramref name="id"/> on the slot layer, with its trigger collider rising
+    /// <paramref name="height"/> from the board. The collider is shallow in depth, so that a pointer ray
+    /// aimed at a unit passes over the slot in front of it.
+    /// </summary>
+    static GameObject SlotObject(Transform board, int id, float height, out BoxCollider coll)
+    {
+        var go = new GameObject($"Slot {id}", board);
+        go.layer = BoardLayers.MergeSlot;
+        go.transform.localPosition = SlotLocalPosition(id);
+        coll = go.AddComponent<BoxCollider>();
+        coll.isTrigger = true;
+        coll.size = new Vector3(ColumnSpacing * 0.9f, height, 1f);
+        coll.center = new Vector3(0f, height / 2f, 0f);
+        return go;
     }
 
     /// <summary>A thin box trigger on the drag-plane layer covering the board, its top <paramref name="height"/> above the board.</summary>
@@ -154,13 +164,7 @@ public static class ChampionBoards
         var padMat = ChampionTemplates.ToonMaterial(name + "_pad", new Color(0.5f, 0.55f, 0.62f), outlineWidth: 0f);
         for (int i = 0; i < Rows * Columns; i++)
         {
-            var slotGo = new GameObject($"Slot {i}", go.transform);
-            slotGo.layer = BoardLayers.MergeSlot;
-            slotGo.transform.localPosition = SlotLocalPosition(i);
-            var coll = slotGo.AddComponent<BoxCollider>();
-            coll.isTrigger = true;
-            coll.size = new Vector3(ColumnSpacing * 0.9f, 1.6f, 1f);
-            coll.center = new Vector3(0f, 0.8f, 0f);
+            var slotGo = SlotObject(go.transform, i, 1.6f, out _);
             Disc("Pad", slotGo.transform, padMat, 1.1f, 0.01f);
             board.slots.Add(slotGo.AddComponent<MergeCubeSlot>());
         }

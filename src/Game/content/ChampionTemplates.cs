@@ -42,8 +42,6 @@ public static class ChampionTemplates
     public const float DragOutlineWidth = 0.06f;
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ChampionData, Template> templates = new();
-    static readonly Dictionary<string, Template> projectiles = new(StringComparer.Ordinal);
-    static readonly object gate = new();
 
     /// <summary>Assigns a template to every champion level of the loaded content that has none.</summary>
     public static void EnsureAssigned()

@@ -398,7 +398,7 @@ public static class GameContent
                 else throw Fail(dbLabel, "mapBonusData", i, $"must be a bonus-map JSON text or object, found {Kind(el)}.");
 
                 if (map.ValueKind != JsonValueKind.Object) throw Fail(dbLabel, "mapBonusData", i, "must hold one JSON object.");
-                if (!map.TryGetProperty("mergeMaxUnit", out var m) || !m.TryGetInt32(out _))
+                if (!map.TryGetProperty("mergeMaxUnit", out var m) || m.ValueKind != JsonValueKind.Number || !m.TryGetInt32(out _))
                     throw Fail(dbLabel, "mapBonusData", i, "needs \"mergeMaxUnit\" as an integer.");
                 if (!map.TryGetProperty("neighborDist", out var d) || d.ValueKind != JsonValueKind.Number)
                     throw Fail(dbLabel, "mapBonusData", i, "needs \"neighborDist\" as a number.");
@@ -525,7 +525,6 @@ public static class GameContent
             return new Color(Channel("r", 0, true), Channel("g", 0, true), Channel("b", 0, true), Channel("a", 1, false));
         }
 
-        static string Label(string kind, string name) => $"{kind} '{name}'";
         static string Label(string kind, string name, string list, int position) => $"{kind} '{name}' ({list}[{position}])";
         static string Name(DataAsset a) => a == null ? "empty" : $"'{a.name}'";
 
