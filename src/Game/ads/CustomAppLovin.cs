@@ -441,7 +441,11 @@ namespace Quorva.Ads
         void OnBannerAdLoadFailedEvent(string adUnitId, ErrorInfo errorInfo)
         {
             Log.Warning(this + " banner ad failed to load " + errorInfo.code + " " + errorInfo.message);
+            // A recreated view starts hidden. A banner that was up stays up while it asks again: the
+            // start-up banner has no result callback, so nothing else would show it again.
+            bool wasShown = MediationSdk.Banner.ViewOf(bannerId)?.visible == true;
             LoadBanner(BannerPosition.BOTTOM);
+            if (wasShown) MediationSdk.Banner.Show(bannerId);
             var result = DisplayResult;
             DisplayResult = null;
             result?.Invoke(false, bannerPosition, bannerType);

@@ -195,6 +195,32 @@ public class AdFacadeTests : AdsTest
     }
 
     [Fact]
+    public void A_start_up_banner_whose_load_fails_stays_up_and_shows_the_creative_of_the_next_load()
+    {
+        // The start-up banner has no result callback, so no facade retry would show it again.
+        StartAds(MediationScripts.Quick(s => s.banner.script = new List<string> { "fail@0.2" }), banner: true);
+        host.StepSeconds(0.3f);
+        Assert.True(overlay != null && overlay.isBannerShown, "the recreated banner view is hidden");
+
+        Assert.True(host.StepUntil(() => overlay.bannerCreative.gameObject.activeSelf, 600), "the retry's creative never appeared");
+        Assert.True(overlay.isBannerShown);
+        Assert.Equal(0f, overlay.bannerStrip.screenRect.y, 3);
+
+        ads.HideBanner();
+        host.Step();
+        Assert.False(overlay.isBannerShown);
+    }
+
+    [Fact]
+    public void A_hidden_banner_whose_load_fails_stays_hidden()
+    {
+        StartAds(MediationScripts.Quick(s => s.banner.script = new List<string> { "fail@0.5" }), banner: true);
+        ads.HideBanner();
+        host.StepSeconds(2f);
+        Assert.True(overlay == null || !overlay.isBannerShown);
+    }
+
+    [Fact]
     public void No_banner_is_created_at_start_up_without_a_banner_id()
     {
         StartAds(MediationScripts.Quick());
