@@ -88,7 +88,7 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator body)
     {
         if (body == null) throw new ArgumentNullException(nameof(body));
-        if (!isActiveAndEnabled && !(owner != null && owner.activeInHierarchy))
+        if (owner == null || !owner.activeInHierarchy)
             throw new InvalidOperationException($"Routine cannot be started on '{name}': the object is inactive.");
         return Runtime.Current.Routines.Start(this, body);
     }

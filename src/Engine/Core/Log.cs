@@ -78,7 +78,8 @@ public static class Log
         lock (gate)
         {
             if (disabledForProcess) return;
-            foreach (var c in captures) c.Add(entry);
+            // A capture is read under its own lock (possibly while another thread logs).
+            foreach (var c in captures) lock (c) c.Add(entry);
             var prefix = level switch { LogLevel.Info => "", LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[exception] " };
             if (writeToConsole)
             {

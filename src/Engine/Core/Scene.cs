@@ -90,7 +90,10 @@ public static class SceneManager
         if (s == null || !s.isLoaded) return false;
         var old = rt.activeScene;
         rt.activeScene = s;
-        if (old != s) activeSceneChanged?.Invoke(old, s);
+        if (old != s)
+        {
+            try { activeSceneChanged?.Invoke(old, s); } catch (Exception e) { Log.Exception(e); }
+        }
         return true;
     }
 
@@ -144,7 +147,9 @@ public static class SceneManager
         if (mode == LoadSceneMode.Single || runtime.activeScene == null || !runtime.activeScene.isLoaded || runtime.activeScene.isPersistent)
             SetActiveScene(scene);
         runtime.BuildScene(scene, e.build);
-        sceneLoaded?.Invoke(scene, mode);
+        // A throwing listener must not cut the load short: the start-up hooks and the completion of
+        // an asynchronous load still follow.
+        try { sceneLoaded?.Invoke(scene, mode); } catch (Exception ex) { Log.Exception(ex); }
         runtime.OnSceneLoaded(scene);
     }
 

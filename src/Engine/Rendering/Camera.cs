@@ -37,7 +37,10 @@ public sealed class Camera : Behaviour
             {
                 var c = cameras[i];
                 if (!c.IsAlive() || !c.isActiveAndEnabled) continue;
-                if (best == null || (c.CompareTag("MainCamera") && !best.CompareTag("MainCamera")) || c.depth < best.depth) best = c;
+                // A camera tagged "MainCamera" wins over any other; among equals the lowest depth wins.
+                bool tagged = c.CompareTag("MainCamera");
+                bool bestTagged = best != null && best.CompareTag("MainCamera");
+                if (best == null || (tagged && !bestTagged) || (tagged == bestTagged && c.depth < best.depth)) best = c;
             }
             return best;
         }

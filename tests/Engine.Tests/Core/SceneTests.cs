@@ -56,6 +56,21 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
+    public void ThrowingLoadListenerIsLogged_AsyncLoadStillCompletes()
+    {
+        Runtime.Current.Boot("Preload");
+        SceneManager.sceneLoaded += (_, _) => throw new InvalidOperationException("listener failed");
+        SceneManager.activeSceneChanged += (_, _) => throw new InvalidOperationException("listener failed");
+
+        var op = SceneManager.LoadSceneAsync("Main");
+        host.StepSeconds(SceneManager.simulatedLoadSeconds + 0.5f);
+
+        Assert.True(op.isDone);
+        Assert.Equal("Main", SceneManager.GetActiveScene().name);
+        Assert.Equal(2, log.Errors.Count());
+    }
+
+    [Fact]
     public void AdditiveLoadAndUnloadByName()
     {
         Runtime.Current.Boot("Preload");
