@@ -5,6 +5,14 @@ namespace Engine.Tests;
 
 public class SceneTests : EngineTest
 {
+    readonly float loadSecondsBefore = SceneManager.simulatedLoadSeconds;
+
+    public override void Dispose()
+    {
+        SceneManager.simulatedLoadSeconds = loadSecondsBefore;
+        base.Dispose();
+    }
+
     public SceneTests()
     {
         SceneManager.Register(0, "Preload", s => new GameObject("preload-root"));
