@@ -1,8 +1,39 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
 
 namespace Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// Runs the benchmarks; <c>fight-loop N</c> instead runs N whole fights back to back outside the harness
+    /// and prints their pace, which is handy under a profiler.
+    /// </summary>
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "fight-loop")
+        {
+            int count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
+            FightLoop(count);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    static void FightLoop(int count)
+    {
+        FightBenchmarks.LoadContent();
+        for (int i = 0; i < count; i++)
+        {
+            var host = FightBenchmarks.PrepareFight(hitFlash: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            float simulated = FightBenchmarks.RunFight(host);
+            watch.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            double frames = simulated * FightBenchmarks.FramesPerSecond;
+            Console.WriteLine($"fight {i + 1}: {simulated:0.0} sim s in {watch.Elapsed.TotalSeconds:0.000} s = {simulated / watch.Elapsed.TotalSeconds:0} sim s/s, {bytes / frames:0} B/frame");
+            Engine.PlayerPrefs.Close();
+        }
+    }
 }

@@ -29,10 +29,13 @@ public sealed class UiDrawConverter
     /// <summary>The UI commands of the last <see cref="Convert(DrawList, int)"/> (for tools and tests).</summary>
     public IReadOnlyList<UiDrawCommand> LastCommands => commands;
 
-    /// <summary>Builds the UI's draw commands and appends them to <paramref name="list"/>'s 2D layer.</summary>
+    /// <summary>
+    /// Builds the UI's draw commands and appends them to <paramref name="list"/>'s 2D layer. The frame's
+    /// draw runs right after its pre-draw layout pass, so that layout is used as it stands.
+    /// </summary>
     public void Convert(DrawList list, int screenHeight)
     {
-        UiDrawList.Build(commands);
+        UiDrawList.Build(commands, layOut: false);
         Convert(commands, list, screenHeight);
         if (++framesSinceSweep >= 300)
         {

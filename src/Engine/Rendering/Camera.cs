@@ -106,9 +106,18 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>World point to screen pixels (origin bottom left); z is the distance along the view axis.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    /// <summary>The view matrix times the projection matrix, as they stand now.</summary>
+    public Matrix4x4 viewProjectionMatrix => viewMatrix * projectionMatrix;
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, viewProjectionMatrix);
+
+    /// <summary>
+    /// Same as <see cref="WorldToScreenPoint(Vector3)"/> with a <see cref="viewProjectionMatrix"/> read
+    /// once by a caller that projects many points in one frame.
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, in Matrix4x4 viewProjection)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), viewMatrix * projectionMatrix);
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
         if (MathF.Abs(clip.W) < 1e-9f) return new Vector3(0, 0, 0);
         float x = (clip.X / clip.W + 1f) / 2f * Screen.width;
         float y = (clip.Y / clip.W + 1f) / 2f * Screen.height;

@@ -67,7 +67,8 @@ public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEve
 
 /// <summary>
 /// Delivers the primary pointer to UI widgets. Each frame (early-update stage, after start callbacks,
-/// before each-frame callbacks) it lays out the canvases, ray-casts the pointer through them and finds
+/// before each-frame callbacks; for a pointer that has stayed still with no button, every
+/// <see cref="IdleHoverInterval"/> frames) it lays out the canvases, ray-casts the pointer through them and finds
 /// the top-most raycast target, then sends, to that object or its nearest ancestor with a handler:
 /// enter/exit as the hovered chain changes; down at a press; begin-drag/drag once the pointer moved past
 /// the drag threshold; up at the release, then click when the release is over the same handler that
@@ -86,8 +87,12 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>Pixels the pointer moves after a press before a drag begins.</summary>
     public float pixelDragThreshold = 10f;
 
+    /// <summary>While the pointer is idle, its hover is checked every this many frames.</summary>
+    public const int IdleHoverInterval = 6;
+
     readonly PointerEventData data = new();
     readonly List<GameObject> hovered = new(16);
+    int idleFrames;
     Vector2 lastPosition;
     bool hasLast;
     GameObject lastPressed;
@@ -137,10 +142,25 @@ public sealed class EventSystem : IFrameSystem
     public void Tick()
     {
         if (!enabled) { DropPointer(); return; }
+        var pos = Input.mousePosition;
+        float scroll = Input.mouseScrollDelta;
+
+        // A pointer that neither moves, presses, holds nor scrolls can only see its hover change when the
+        // UI moves under it; that is checked a few times a second rather than with a full layout pass every
+        // frame, which is most of the event system's cost while the player just watches.
+        bool idle = hasLast && pos == lastPosition && scroll == 0f && data.pointerDrag == null
+            && !Input.GetMouseButton(0) && !Input.GetMouseButtonDown(0) && !Input.GetMouseButtonUp(0);
+        if (idle && ++idleFrames % IdleHoverInterval != 0)
+        {
+            data.Reset();
+            data.delta = Vector2.Zero;
+            return;
+        }
+        if (!idle) idleFrames = 0;
+
         var ui = UiSystem.Current;
         ui.Refresh();
 
-        var pos = Input.mousePosition;
         data.Reset();
         data.delta = hasLast ? pos - lastPosition : Vector2.Zero;
         data.position = pos;
@@ -157,7 +177,6 @@ public sealed class EventSystem : IFrameSystem
         if (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0)) ProcessDrag();
         if (Input.GetMouseButtonUp(0)) ProcessRelease(target);
 
-        float scroll = Input.mouseScrollDelta;
         if (scroll != 0f && target != null)
         {
             data.scrollDelta = new Vector2(0f, scroll);

@@ -71,12 +71,14 @@ public static class UiDrawList
     /// Invisible things (alpha 0, empty text, zero fill, hidden mask graphics, zero-sized rectangles) are
     /// left out. Allocates nothing in steady state once the list and the labels' run buffers have grown.
     /// </summary>
-    public static void Build(List<UiDrawCommand> into)
+    /// <param name="layOut">False when the canvases were laid out in this frame's pre-draw stage and nothing
+    /// has run since (the window draws right after it), which saves a second pass over every canvas.</param>
+    public static void Build(List<UiDrawCommand> into, bool layOut = true)
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
         var ui = UiSystem.Current;
-        ui.Refresh();
+        if (layOut || !ui.laidOutThisFrame) ui.Refresh();
         var layers = ui.ordered;
         for (int li = 0; li < layers.Count; li++)
         {

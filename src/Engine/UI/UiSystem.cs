@@ -53,7 +53,16 @@ internal sealed class UiSystem : IFrameSystem
 
     public int canvasCount => canvases.Count;
 
-    public void Tick() => Refresh();
+    int laidOutFrame = -1;
+
+    /// <summary>True when this frame's pre-draw layout pass has run.</summary>
+    public bool laidOutThisFrame => laidOutFrame == Time.frameCount;
+
+    public void Tick()
+    {
+        Refresh();
+        laidOutFrame = Time.frameCount;
+    }
 
     /// <summary>Lays out every visible canvas and lists its graphics.</summary>
     public void Refresh()

@@ -83,6 +83,29 @@ public class EventTests : UiTest
     }
 
     [Fact]
+    public void A_still_pointer_presses_at_once_and_sees_ui_that_moves_under_it_soon()
+    {
+        var journal = new List<string>();
+        host.input.MoveTo(P(200, 960));
+        host.Step(EventSystem.IdleHoverInterval * 3);     // long idle before anything is under the pointer
+
+        var a = ImageBox("A", 200, 960, 200, 200).gameObject.AddComponent<PointerProbe>();
+        a.journal = journal;
+        host.Step(EventSystem.IdleHoverInterval);
+        Assert.Equal(new[] { "A:Enter" }, journal);
+
+        // A press where the pointer already rests is delivered in the frame it happens, not at the next hover check.
+        host.input.Press(P(200, 960)); host.Step();
+        Assert.Equal(new[] { "A:Enter", "A:Down" }, journal);
+        host.input.Release(); host.Step();
+        Assert.Equal(new[] { "A:Enter", "A:Down", "A:Up", "A:Click" }, journal);
+
+        a.gameObject.SetActive(false);
+        host.Step(EventSystem.IdleHoverInterval);
+        Assert.Null(EventSystem.current.hoveredObject);
+    }
+
+    [Fact]
     public void A_small_wobble_is_not_a_drag()
     {
         var journal = new List<string>();

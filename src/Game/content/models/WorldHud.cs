@@ -135,10 +135,10 @@ public sealed class WorldHud : Behaviour
     }
 
     /// <summary>Puts the widgets on the anchor's screen point; hides them when the point is behind the camera.</summary>
-    internal void Place(Camera cam)
+    internal void Place(Camera cam, in Matrix4x4 viewProjection)
     {
         if (!hudRoot.IsAlive() || !anchor.IsAlive()) return;
-        var p = cam.WorldToScreenPoint(anchor.position);
+        var p = cam.WorldToScreenPoint(anchor.position, viewProjection);
         bool visible = p.Z > cam.nearClipPlane;
         if (visible != visibleOnScreen)
         {
@@ -240,11 +240,12 @@ internal sealed class WorldHudSystem : IFrameSystem
         }
         var cam = Camera.main;
         if (cam == null) return;
+        var viewProjection = cam.viewProjectionMatrix;
         for (int i = 0; i < huds.Count; i++)
         {
             var h = huds[i];
             if (h == null || !h.isActiveAndEnabled) continue;
-            try { h.Place(cam); } catch (Exception e) { Log.Exception(e); }
+            try { h.Place(cam, viewProjection); } catch (Exception e) { Log.Exception(e); }
         }
     }
 }
