@@ -781,7 +781,8 @@ public sealed class Animator : Behaviour
             }
             // Most parts hold still for many frames: a write that changes nothing would only mark the
             // part's subtree dirty again.
-            if (t.localPosition != p || t.localRotation != Quaternion.Normalize(r)) t.SetLocalPositionAndRotation(p, r);
+            r = Quaternion.Normalize(r);
+            if (t.localPosition != p || t.localRotation != r) t.SetLocalPositionAndUnitRotation(p, r);
             if (t.localScale != s) t.localScale = s;
         }
     }

@@ -29,6 +29,9 @@ public abstract class Component : EngineObject
 
     public bool CompareTag(string tag) => owner != null && owner.tag == tag;
 
+    /// <summary>What the UI layout pass looks for on an object (one virtual read instead of a type test per kind).</summary>
+    internal virtual UI.UiRole uiRole => UI.UiRole.None;
+
     /// <summary>Called by the runtime when the component is attached, before any callback.</summary>
     internal virtual void OnAttached() { }
     /// <summary>Called by the runtime when the component is removed for good.</summary>

@@ -13,6 +13,10 @@ public sealed class GameObject : EngineObject
     internal bool isPrototype;
 
     public readonly Transform transform;
+    /// <summary>The object's UI rectangle, if it has one (kept by the rectangle itself; the layout pass reads it per child).</summary>
+    internal UI.RectTransform rect;
+    /// <summary>The UI rectangle unless it is being destroyed (what <c>GetComponent&lt;RectTransform&gt;()</c> returns, without the search).</summary>
+    internal UI.RectTransform liveRect => rect != null && !rect.destroyed ? rect : null;
     public int layer;
     public string tag = "Untagged";
 

@@ -92,10 +92,16 @@ public static class Mathf
 
     public static Quaternion FromEuler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
+        // The product (about y) · (about x) · (about z) written out: animation samples this for every
+        // rotated part of every animated model each frame.
+        var (sx, cx) = MathF.SinCos(x * (Deg2Rad * 0.5f));
+        var (sy, cy) = MathF.SinCos(y * (Deg2Rad * 0.5f));
+        var (sz, cz) = MathF.SinCos(z * (Deg2Rad * 0.5f));
+        return Quaternion.Normalize(new Quaternion(
+            cy * sx * cz + sy * cx * sz,
+            sy * cx * cz - cy * sx * sz,
+            cy * cx * sz - sy * sx * cz,
+            cy * cx * cz + sy * sx * sz));
     }
 
     /// <summary>Euler angles in degrees in [0, 360) for a rotation (inverse of <see cref="FromEuler(Vector3)"/>).</summary>

@@ -168,6 +168,9 @@ public sealed class Transform : Component
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
     public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot) { localPosition_ = pos; localRotation_ = Quaternion.Normalize(rot); MarkDirty(); }
 
+    /// <summary>Same as <see cref="SetLocalPositionAndRotation"/> for a rotation the caller has already normalised.</summary>
+    internal void SetLocalPositionAndUnitRotation(Vector3 pos, Quaternion unit) { localPosition_ = pos; localRotation_ = unit; MarkDirty(); }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, rotation);

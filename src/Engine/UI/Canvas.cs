@@ -3,6 +3,9 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Base of the UI components: each lives on an object with a <see cref="RectTransform"/> (added when missing).</summary>
+/// <summary>The kinds of component the UI layout pass acts on.</summary>
+internal enum UiRole : byte { None, Graphic, CanvasGroup, LayoutGroup, Fitter, Canvas, Mask, RectMask }
+
 public abstract class UIBehaviour : Behaviour
 {
     RectTransform rt;
@@ -34,6 +37,7 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
+    internal override UiRole uiRole => UiRole.Canvas;
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
     public bool overrideSorting;
@@ -174,6 +178,7 @@ public sealed class CanvasScaler : UIBehaviour
 /// </summary>
 public sealed class CanvasGroup : UIBehaviour
 {
+    internal override UiRole uiRole => UiRole.CanvasGroup;
     float alpha_ = 1f;
     public float alpha { get => alpha_; set => alpha_ = float.IsNaN(value) ? 0f : Mathf.Clamp01(value); }
     public bool interactable = true;

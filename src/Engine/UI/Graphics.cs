@@ -13,6 +13,7 @@ public enum TextAnchor
 /// <summary>Something the UI draws: an image or a text label. Only one graphic per object is expected.</summary>
 public abstract class Graphic : UIBehaviour
 {
+    internal override UiRole uiRole => UiRole.Graphic;
     /// <summary>The colour set by code or content; drawn multiplied by <see cref="tint"/> and the groups' alpha.</summary>
     public Color color = Color.white;
 

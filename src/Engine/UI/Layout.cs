@@ -18,6 +18,7 @@ public sealed class LayoutElement : UIBehaviour
 /// </summary>
 public abstract class LayoutGroup : UIBehaviour
 {
+    internal override UiRole uiRole => UiRole.LayoutGroup;
     public RectOffset padding;
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
@@ -25,21 +26,30 @@ public abstract class LayoutGroup : UIBehaviour
     internal abstract void Arrange(RectTransform self, Vector2 size);
 
     /// <summary>The size the group needs for its children on one axis (0 width, 1 height), given its current size.</summary>
-    public abstract float GetPreferredSize(int axis);
+    public float GetPreferredSize(int axis) => PreferredSize(axis, rectTransform.ComputeSize());
+
+    /// <summary>
+    /// Same as <see cref="GetPreferredSize"/> for a group whose rectangle is <paramref name="selfSize"/>:
+    /// the layout pass knows every size on its way down and need not climb to the canvas for each child.
+    /// </summary>
+    internal abstract float PreferredSize(int axis, Vector2 selfSize);
 
     internal static bool InLayout(Transform child, out RectTransform rt)
     {
         rt = null;
         var go = child.gameObject;
         if (!go.activeSelf) return false;
-        rt = go.GetComponent<RectTransform>();
+        rt = go.liveRect;
         if (rt == null) return false;
         var le = go.GetComponent<LayoutElement>();
         return le == null || !le.enabled || !le.ignoreLayout;
     }
 
-    /// <summary>A child's size on an axis: its layout element's preferred size, a fitted group's need, or its rectangle.</summary>
-    internal static float ChildSize(RectTransform rt, int axis)
+    /// <summary>
+    /// A child's size on an axis inside a group of <paramref name="groupSize"/>: its layout element's
+    /// preferred size, a fitted group's need, or its rectangle.
+    /// </summary>
+    internal static float ChildSize(RectTransform rt, int axis, Vector2 groupSize)
     {
         var go = rt.gameObject;
         var le = go.GetComponent<LayoutElement>();
@@ -52,9 +62,9 @@ public abstract class LayoutGroup : UIBehaviour
         if (fitter != null && fitter.enabled && fitter.Fits(axis))
         {
             var lg = go.GetComponent<LayoutGroup>();
-            if (lg != null && lg.enabled) return lg.GetPreferredSize(axis);
+            if (lg != null && lg.enabled) return lg.PreferredSize(axis, rt.SizeIn(groupSize, true));
         }
-        var s = rt.ComputeSize();
+        var s = rt.SizeIn(groupSize, true);
         return axis == 0 ? s.X : s.Y;
     }
 
@@ -66,10 +76,10 @@ public abstract class LayoutGroup : UIBehaviour
     }
 
     /// <summary>Places a child with its upper-left corner at (x, y) measured right and down from the group's upper-left corner.</summary>
-    internal static void PlaceChild(RectTransform child, float x, float y, float w, float h)
+    internal static void PlaceChild(RectTransform self, Vector2 size, RectTransform child, float x, float y, float w, float h)
     {
         var pv = child.pivot;
-        child.SetLayout(new Vector2(0f, 1f), new Vector2(x + w * pv.X, -y - h * (1f - pv.Y)), new Vector2(w, h));
+        child.SetLayout(new Vector2(0f, 1f), new Vector2(x + w * pv.X, -y - h * (1f - pv.Y)), new Vector2(w, h), size, self.pivot);
     }
 }
 
@@ -110,37 +120,37 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float shared = MathF.Max(0f, (areaMain - spacing * (n - 1)) / n);
 
         float total = 0f;
-        for (int i = 0; i < n; i++) total += controlMain ? shared : ChildSize(items[i], main);
+        for (int i = 0; i < n; i++) total += controlMain ? shared : ChildSize(items[i], main, size);
         total += spacing * (n - 1);
 
         float pos = (areaMain - total) * AlignFraction(main);
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
-            float m = controlMain ? shared : ChildSize(c, main);
-            float k = controlCross ? areaCross : ChildSize(c, cross);
+            float m = controlMain ? shared : ChildSize(c, main, size);
+            float k = controlCross ? areaCross : ChildSize(c, cross, size);
             float off = (areaCross - k) * AlignFraction(cross);
-            if (main == 0) PlaceChild(c, padding.left + pos, padding.top + off, m, k);
-            else PlaceChild(c, padding.left + off, padding.top + pos, k, m);
+            if (main == 0) PlaceChild(self, size, c, padding.left + pos, padding.top + off, m, k);
+            else PlaceChild(self, size, c, padding.left + off, padding.top + pos, k, m);
             pos += m + spacing;
         }
         items.Clear();
     }
 
-    public override float GetPreferredSize(int axis)
+    internal override float PreferredSize(int axis, Vector2 selfSize)
     {
         Collect(transform);
         float result;
         if (axis == MainAxis)
         {
             result = 0f;
-            for (int i = 0; i < items.Count; i++) result += ChildSize(items[i], axis);
+            for (int i = 0; i < items.Count; i++) result += ChildSize(items[i], axis, selfSize);
             result += spacing * Math.Max(0, items.Count - 1);
         }
         else
         {
             result = 0f;
-            for (int i = 0; i < items.Count; i++) result = MathF.Max(result, ChildSize(items[i], axis));
+            for (int i = 0; i < items.Count; i++) result = MathF.Max(result, ChildSize(items[i], axis, selfSize));
         }
         items.Clear();
         return result + (axis == 0 ? padding.horizontal : padding.vertical);
@@ -229,17 +239,17 @@ public sealed class GridLayoutGroup : LayoutGroup
             else { row = i % usedRows; col = i / usedRows; }
             if (fromRight) col = usedCols - 1 - col;
             if (fromBottom) row = usedRows - 1 - row;
-            PlaceChild(items[i], x0 + col * (cellSize.X + spacing.X), y0 + row * (cellSize.Y + spacing.Y), cellSize.X, cellSize.Y);
+            PlaceChild(self, size, items[i], x0 + col * (cellSize.X + spacing.X), y0 + row * (cellSize.Y + spacing.Y), cellSize.X, cellSize.Y);
         }
         items.Clear();
     }
 
-    public override float GetPreferredSize(int axis)
+    internal override float PreferredSize(int axis, Vector2 selfSize)
     {
         Collect(transform);
         int n = items.Count;
         items.Clear();
-        Shape(n, rectTransform.ComputeSize().X, out int cols, out int rows);
+        Shape(n, selfSize.X, out int cols, out int rows);
         if (axis == 0)
         {
             int c = constraint == Constraint.Flexible ? Math.Min(cols, Math.Max(n, 1)) : cols;
@@ -252,6 +262,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 /// <summary>Sizes its own rectangle to what the layout group on the same object needs (a scroll view's content).</summary>
 public sealed class ContentSizeFitter : UIBehaviour
 {
+    internal override UiRole uiRole => UiRole.Fitter;
     public enum FitMode { Unconstrained, PreferredSize }
 
     public FitMode horizontalFit = FitMode.Unconstrained;
@@ -265,8 +276,9 @@ public sealed class ContentSizeFitter : UIBehaviour
         if (lg == null || !lg.enabled) return;
         var sd = rt.sizeDelta;
         var span = hasParent ? parentSize * (rt.anchorMax - rt.anchorMin) : Vector2.Zero;
-        if (Fits(0)) sd.X = lg.GetPreferredSize(0) - span.X;
-        if (Fits(1)) sd.Y = lg.GetPreferredSize(1) - span.Y;
+        var self = rt.SizeIn(parentSize, hasParent);
+        if (Fits(0)) sd.X = lg.PreferredSize(0, self) - span.X;
+        if (Fits(1)) sd.Y = lg.PreferredSize(1, self) - span.Y;
         rt.sizeDelta = sd;
     }
 }

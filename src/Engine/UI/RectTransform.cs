@@ -56,7 +56,13 @@ public sealed class RectTransform : Component
             destroyed = true;
             throw new InvalidOperationException($"'{go.name}' already has a RectTransform.");
         }
+        owner.rect = this;
         Apply();
+    }
+
+    internal override void OnDetached()
+    {
+        if (owner != null && owner.rect == this) owner.rect = null;
     }
 
     // --- the values ----------------------------------------------------------------------------
@@ -219,7 +225,7 @@ public sealed class RectTransform : Component
     static RectTransform ParentOf(RectTransform rt)
     {
         var p = rt.owner?.transform.parent;
-        return p?.gameObject.GetComponent<RectTransform>();
+        return p?.gameObject.liveRect;
     }
 
     void Change(ref Vector2 field, Vector2 value)
@@ -300,10 +306,14 @@ public sealed class RectTransform : Component
         written = false;
     }
 
-    /// <summary>Layout groups place their children with this: values written as one, one sync afterwards.</summary>
-    internal void SetLayout(Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>
+    /// Layout groups place their children with this: values written as one, one sync afterwards. The
+    /// rectangle first takes in any outside move of its transform (against the parent's
+    /// <paramref name="parentSize"/> and <paramref name="parentPivot"/>), so the layout's values win.
+    /// </summary>
+    internal void SetLayout(Vector2 anchor, Vector2 position, Vector2 size, Vector2 parentSize, Vector2 parentPivot)
     {
-        Apply();
+        if (owner != null && !destroyed) Sync(parentSize, parentPivot, true);
         anchorMin_ = anchorMax_ = anchor;
         anchoredPosition_ = position;
         sizeDelta_ = size;

@@ -3,11 +3,15 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Clips the drawing and the pointer hits of its descendants to its rectangle (on screen, axis-aligned).</summary>
-public sealed class RectMask2D : UIBehaviour { }
+public sealed class RectMask2D : UIBehaviour
+{
+    internal override UiRole uiRole => UiRole.RectMask;
+}
 
 /// <summary>Like <see cref="RectMask2D"/>; the graphic on the mask object itself may be hidden while still taking hits.</summary>
 public sealed class Mask : UIBehaviour
 {
+    internal override UiRole uiRole => UiRole.Mask;
     public bool showMaskGraphic = true;
 }
 

@@ -122,15 +122,20 @@ internal sealed class UiSystem : IFrameSystem
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            var comp = comps[i];
+            switch (comp.uiRole)
             {
-                case Graphic: hasGraphic = true; break;
-                case CanvasGroup g when g.enabled: group ??= g; break;
-                case LayoutGroup l when l.enabled: layout ??= l; break;
-                case ContentSizeFitter f when f.enabled: fitter ??= f; break;
-                case Canvas c: canvas ??= c; break;
-                case Mask m when m.enabled: masks = true; showMaskGraphic = m.showMaskGraphic; break;
-                case RectMask2D r when r.enabled: masks = true; break;
+                case UiRole.None: break;
+                case UiRole.Graphic: hasGraphic = true; break;
+                case UiRole.CanvasGroup: if (((Behaviour)comp).enabled) group ??= (CanvasGroup)comp; break;
+                case UiRole.LayoutGroup: if (((Behaviour)comp).enabled) layout ??= (LayoutGroup)comp; break;
+                case UiRole.Fitter: if (((Behaviour)comp).enabled) fitter ??= (ContentSizeFitter)comp; break;
+                case UiRole.Canvas: canvas ??= (Canvas)comp; break;
+                case UiRole.Mask:
+                    var m = (Mask)comp;
+                    if (m.enabled) { masks = true; showMaskGraphic = m.showMaskGraphic; }
+                    break;
+                case UiRole.RectMask: if (((Behaviour)comp).enabled) masks = true; break;
             }
         }
 
@@ -166,7 +171,9 @@ internal sealed class UiSystem : IFrameSystem
         {
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Graphic g || !g.enabled || g.IsDestroyed) continue;
+                if (comps[i].uiRole != UiRole.Graphic) continue;
+                var g = (Graphic)comps[i];
+                if (!g.enabled || g.IsDestroyed) continue;
                 layer.nodes.Add(new UiNode
                 {
                     graphic = g,
@@ -192,7 +199,7 @@ internal sealed class UiSystem : IFrameSystem
         var pivot = rt.pivot;
         for (int i = 0; i < children.Count; i++)
         {
-            var crt = children[i].gameObject.GetComponent<RectTransform>();
+            var crt = children[i].gameObject.liveRect;
             if (crt != null) Walk(crt, ctx, layer, size, pivot, true, false);
         }
     }

@@ -161,6 +161,22 @@ public class TemplateAndTransformTests : EngineTest
         Assert.True(Mathf.Angle(back, t.rotation) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(30, 45, 60)]
+    [InlineData(-120, 200, 15)]
+    [InlineData(90, 0, 90)]          // pitch at a right angle: yaw and roll share an axis
+    [InlineData(0, -90, 0)]
+    [InlineData(725, -400, 33)]      // beyond a full turn
+    public void EulerAnglesApplyZThenXThenY(float ex, float ey, float ez)
+    {
+        var stepwise = Quaternion.CreateFromAxisAngle(Vector3.UnitY, ey * Mathf.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, ex * Mathf.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ez * Mathf.Deg2Rad);
+        var q = Mathf.FromEuler(ex, ey, ez);
+        Assert.True(Mathf.Angle(stepwise, q) < 0.01f, $"{q} against {stepwise}");
+        Assert.Equal(1f, q.Length(), 5);
+    }
+
     [Fact]
     public void LookRotationPointsForwardAlongDirection_ZeroGivesIdentity()
     {

@@ -89,6 +89,22 @@ public class LayoutTests : UiTest
     }
 
     [Fact]
+    public void A_group_puts_back_a_child_moved_from_outside()
+    {
+        var box = Container();
+        var v = box.gameObject.AddComponent<VerticalLayoutGroup>();
+        v.spacing = 5;
+        var kids = Children(box, 2, new Vector2(50, 50));
+        host.Step();
+        var placed = TopLeft(kids[1]);
+
+        kids[1].transform.localPosition += new Vector3(123f, -45f, 0f);
+        host.Step();
+        Assert.Equal(placed, TopLeft(kids[1]));
+        Assert.Equal(new Vector2(0, 55), placed);
+    }
+
+    [Fact]
     public void Horizontal_group_shares_the_width_or_aligns_its_row()
     {
         var box = Container();
