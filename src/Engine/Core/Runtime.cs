@@ -7,9 +7,9 @@ public enum FrameStage
 {
     /// <summary>After input and time, after start callbacks, before each-frame callbacks: physics contacts, UI pointer events.</summary>
     EarlyUpdate,
-    /// <summary>After each-frame callbacks and routines: engine timers, main-thread completions, tweens.</summary>
+    /// <summary>After each-frame callbacks and routines: engine timers, main-thread completions, tweens, animators, effects.</summary>
     PostUpdate,
-    /// <summary>After the after-update callbacks, before drawing: layout, animation pose application.</summary>
+    /// <summary>After the after-update callbacks, before drawing: champion HUD placement, UI layout.</summary>
     PreDraw,
     /// <summary>After drawing and end-of-frame routines, before destruction.</summary>
     EndOfFrame,

@@ -26,8 +26,9 @@ internal sealed class UiLayer
 
 /// <summary>
 /// The per-engine UI state: the enabled canvases, and the walk that lays them out and lists their
-/// graphics in draw order. The walk runs before UI ray casts (early update), in the pre-draw stage and
-/// when a draw list is built; it allocates nothing once its lists have grown.
+/// graphics in draw order. The walk runs before UI ray casts (early update; for a still pointer only a few
+/// times a second), in the pre-draw stage and when a draw list is built outside the window's own draw;
+/// it allocates nothing once its lists have grown.
 /// Layout, per element, top down: a content size fitter sizes the element, the element's rectangle is
 /// written to its transform, then its layout group places its children.
 /// </summary>

@@ -83,4 +83,11 @@ public class GPExecutor : Singleton<GPExecutor>
 
     /// <summary>Loads the bonus-level scene.</summary>
     public void PlayBonusLevel() => SceneManager.LoadScene(bonusLevelSceneIndex);
+
+    /// <summary>
+    /// True when a scene other than the campaign's own is registered at <see cref="bonusLevelSceneIndex"/>:
+    /// only then is there a bonus level to offer (reloading the campaign instead would replay the level
+    /// just won and drop its payout).
+    /// </summary>
+    public bool HasBonusLevel => bonusLevelSceneIndex != gameplaySceneIndex && SceneManager.NameOfIndex(bonusLevelSceneIndex) != null;
 }

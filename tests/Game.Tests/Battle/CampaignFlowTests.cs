@@ -165,12 +165,14 @@ public class CampaignFlowTests : CampaignTest
     }
 
     [Theory]
-    [InlineData(3, false)]
-    [InlineData(4, true)]
-    [InlineData(5, false)]
-    [InlineData(9, true)]
-    public void Winning_a_shown_level_that_is_a_multiple_of_5_offers_the_bonus_level_instead_of_the_win_screen(int level, bool offer)
+    [InlineData(3, false, true)]
+    [InlineData(4, true, true)]
+    [InlineData(4, false, false)]       // no bonus-level scene: nothing to offer, the win screen shows
+    [InlineData(5, false, true)]
+    [InlineData(9, true, true)]
+    public void Winning_a_shown_level_that_is_a_multiple_of_5_offers_the_bonus_level_instead_of_the_win_screen(int level, bool offer, bool bonusScene)
     {
+        if (bonusScene) BonusSceneStandIn.Register();
         WithLevels(Enumerable.Repeat(WeakEnemy, 12).ToArray());
         TutorialDone();
         PlayerSave.InitDefault();

@@ -110,6 +110,7 @@ public class MainScreenTests : ScreenTest
     public void The_first_bonus_offer_plays_free_and_skipping_it_shows_the_filled_win_screen()
     {
         PlayerPrefs.SetInt(UIManager.KeyLastRateLevel, 5);          // the rate popup of shown level 5 was seen
+        BonusSceneStandIn.Register();
         LoadMain(level: 4, coin: 0);
         Ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(4), 4);
         Ui.PopupBonusLevel();
@@ -131,6 +132,7 @@ public class MainScreenTests : ScreenTest
         StartQuickAds();
         PlayerPrefs.SetInt(GameTutorial.KeyPlayDrawModeFirstTime, 0);
         PlayerPrefs.SetInt(UIManager.KeyLastRateLevel, 10);
+        BonusSceneStandIn.Register();
         LoadMain(level: 9, coin: 0);
         Ui.PopupBonusLevel();
         host.StepSeconds(0.4f);
@@ -146,7 +148,7 @@ public class MainScreenTests : ScreenTest
         Click(Ui.bonusLevelGetBtn.GetComponent<Button>());
         WatchRewardedToEnd();
         host.Step(3);
-        Assert.NotSame(before, Ui);                               // the bonus level's scene was loaded
+        Assert.Equal(BonusSceneStandIn.Name, SceneManager.GetActiveScene().name);   // the bonus level's scene was loaded
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public static class MainScene
 {
     public const string Name = nameof(SceneName.Main);
     public const int BuildIndex = (int)SceneName.Main;
+    /// <summary>Where the bonus-level scene is registered once it exists; until then the campaign offers no bonus level.</summary>
+    public const int BonusLevelBuildIndex = 4;
 
     /// <summary>Centre of the player's board (its front row faces +z).</summary>
     public static readonly Vector3 PlayerBoardPosition = new(0f, 0f, -3.6f);
@@ -72,7 +74,7 @@ public static class MainScene
         gameplay.tutorial = MainSceneTutorial.Build(screen, playerBoard, enemyBoard);
         var exe = manager.AddComponent<GPExecutor>();
         exe.gameplaySceneIndex = BuildIndex;
-        exe.bonusLevelSceneIndex = BuildIndex;
+        exe.bonusLevelSceneIndex = BonusLevelBuildIndex;
         exe.defaultGLD = new GLDMerge { name = "GLDMerge" };
         exe.gameplay = gameplay;
         return gameplay;
