@@ -365,7 +365,9 @@ public class UIPulse : Behaviour
 
 /// <summary>
 /// The keyboard on the main screen: Esc opens the settings (pausing the game) and closes them again.
-/// Ignored while a full-screen advertisement is up, which keeps the game paused by itself.
+/// Ignored while a full-screen advertisement is up, which keeps the game paused by itself, and, for
+/// opening, while the tutorial's dark cover is shown: the cover sits above the settings panel and lets
+/// only its own step through, so a panel opened beneath it could not be used.
 /// </summary>
 public class UIKeyShortcuts : Behaviour
 {
@@ -377,7 +379,13 @@ public class UIKeyShortcuts : Behaviour
         var ads = FindObjectOfType<Advertisements>();
         if (ads.IsAlive() && ads.ResumeFromAds) return;
         if (settings.IsPause) settings.ResumeGame();
-        else settings.PauseGame();
+        else if (!TutorialCoverShown()) settings.PauseGame();
+    }
+
+    static bool TutorialCoverShown()
+    {
+        var tutorial = FindObjectOfType<GameTutorial>();
+        return tutorial.IsAlive() && tutorial.blackPanel.IsAlive() && tutorial.blackPanel.activeInHierarchy;
     }
 }
 

@@ -57,6 +57,10 @@ public class TutorialWalkthroughTests : TutorialTest
         AssertTitle(2);
         Assert.True(Shown(t.blackPanel) && Shown(t.handClick) && Shown(t.buyZinnixBtn));
         Assert.False(Shown(UI.startBtn));
+        host.input.Tap(KeyCode.Escape);                          // no pause panel beneath the cover
+        host.Step(2);
+        Assert.False(SceneManager.FindFirst<UISettings>(includeInactive: true).IsPause);
+        Assert.Equal(1f, Time.timeScale);
         Click(t.buyZinnixBtn);
         host.Step(3);
         Assert.Equal(Code((1, "101"), (2, "001")), PlayerBoard.SerializePositioning());
