@@ -1,0 +1,25 @@
+"""Writes a fresh player store for screenshots: level index, board code, gold and the four tutorial flags.
+
+    python3 seed_store.py DATA_DIR LEVEL BOARD GOLD [FIRST_FIGHT,FIRST_BUY,SECOND_BUY,FIRST_MERGE]
+
+BOARD is a 45-character board code, or - for none. The game marks the store as already set up, so it keeps
+these values instead of seeding a new player.
+"""
+import sqlite3, os, shutil, sys
+def seed(d, level, board, coin, flags=(1,1,1,1)):
+    if os.path.exists(d): shutil.rmtree(d)
+    os.makedirs(d)
+    c=sqlite3.connect(d+'/prefs.db')
+    c.execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, sval TEXT) WITHOUT ROWID")
+    def si(k,v): c.execute("insert or replace into prefs(key,kind,ival,sval) values(?,1,?,NULL)",(k,v))
+    def ss(k,v): c.execute("insert or replace into prefs(key,kind,ival,sval) values(?,2,NULL,?)",(k,v))
+    si('is_init_once',1); si('Sound On',1); si('Vibration On',1); si('bought_melee',1); si('bought_range',1)
+    si('current_game_level', level)
+    for k,v in zip(['tut_first_fight','tut_first_buy_unit','tut_second_buy_unit','tut_first_merge'], flags): si(k,v)
+    if board: ss('player_board', board)
+    ss('coin', str(coin)); ss('total_coin_earned', str(coin))
+    c.commit(); c.close()
+if __name__=='__main__':
+    d, level, board, coin = sys.argv[1], int(sys.argv[2]), sys.argv[3], int(sys.argv[4])
+    flags = tuple(int(x) for x in sys.argv[5].split(',')) if len(sys.argv)>5 else (1,1,1,1)
+    seed(d, level, board if board!='-' else None, coin, flags)
