@@ -85,7 +85,11 @@ public class FightBenchmarks
     public void Setup() => LoadContent();
 
     [IterationSetup(Target = nameof(Fight))]
-    public void SetupFight() => host = PrepareFight(HitFlash);
+    public void SetupFight()
+    {
+        host = PrepareFight(HitFlash);
+        SettleHeap();
+    }
 
     [Benchmark(Description = "Fight: 15 v 15, start to end")]
     public float Fight() => RunFight(host);
@@ -96,6 +100,18 @@ public class FightBenchmarks
         host = PrepareFight(HitFlash);
         GPExecutor.Instance.StartGame();
         host.Step(FramesPerSecond);
+        SettleHeap();
+    }
+
+    /// <summary>
+    /// Collects what building the scene left behind, so that its garbage is not collected inside the
+    /// measured frames.
+    /// </summary>
+    static void SettleHeap()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [Benchmark(Description = "Frame in the thick of the fight", OperationsPerInvoke = MeasuredFrames)]
