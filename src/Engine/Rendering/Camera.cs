@@ -105,10 +105,10 @@ public sealed class Camera : Behaviour
         return new Vector3(v.X, v.Y, v.Z) / v.W;
     }
 
-    /// <summary>World point to screen pixels (origin bottom left); z is the distance along the view axis.</summary>
     /// <summary>The view matrix times the projection matrix, as they stand now.</summary>
     public Matrix4x4 viewProjectionMatrix => viewMatrix * projectionMatrix;
 
+    /// <summary>World point to screen pixels (origin bottom left); z is the distance along the view axis.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, viewProjectionMatrix);
 
     /// <summary>

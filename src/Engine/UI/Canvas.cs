@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>Base of the UI components: each lives on an object with a <see cref="RectTransform"/> (added when missing).</summary>
 /// <summary>The kinds of component the UI layout pass acts on.</summary>
 internal enum UiRole : byte { None, Graphic, CanvasGroup, LayoutGroup, Fitter, Canvas, Mask, RectMask }
 
+/// <summary>Base of the UI components: each lives on an object with a <see cref="RectTransform"/> (added when missing).</summary>
 public abstract class UIBehaviour : Behaviour
 {
     RectTransform rt;
