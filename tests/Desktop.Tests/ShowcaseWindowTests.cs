@@ -49,6 +49,35 @@ public class ShowcaseWindowTests
         }
     }
 
+    [WindowFact]
+    public void Offline_shows_the_no_internet_overlay_and_F8_brings_the_internet_back()
+    {
+        var dir = Directory.CreateTempSubdirectory("cm-window-offline-");
+        try
+        {
+            // The overlay's card is its own paper colour exactly (a white sprite tinted #F7F3EA).
+            int PaperPixels(string name, params string[] extra)
+            {
+                string png = Path.Combine(dir.FullName, name + ".png");
+                var run = WindowRunner.RunWindowed(new[]
+                {
+                    "--offline", "--no-audio", "--screenshot", png, "--data-dir", Path.Combine(dir.FullName, name),
+                }.Concat(extra).ToArray(), TimeSpan.FromMinutes(3));
+                Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+                return PngImage.Load(png).CountNear(0xF7, 0xF3, 0xEA, 2);
+            }
+
+            int offline = PaperPixels("offline", "--frames", "90");
+            Assert.True(offline > 540 * 960 / 10, $"the no-internet card covers only {offline} pixels");
+            int back = PaperPixels("back", "--frames", "260", "--input", "100 key F8");
+            Assert.True(back < 200, $"the no-internet card still covers {back} pixels after F8");
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void A_data_folder_that_is_a_file_is_refused_with_a_clear_message()
     {

@@ -250,6 +250,7 @@ public sealed class DesktopHost : IDisposable
             bool lastFrame = options.Frames > 0 && frame >= options.Frames;
             if (lastFrame && options.Screenshot != null) pendingScreenshot = options.Screenshot;
             StepFrame(dt);
+            ToggleOfflineOnKey();
             if (screenshotError != null)
             {
                 Console.Error.WriteLine("error: " + screenshotError.Message);
@@ -270,6 +271,17 @@ public sealed class DesktopHost : IDisposable
             }
         }
         return ExitOk;
+    }
+
+    /// <summary>
+    /// F8 switches the simulated loss of the internet on and off while the game runs (it starts as
+    /// <c>--offline</c> says), so the no-internet overlay and the way back can be seen in the window.
+    /// </summary>
+    private static void ToggleOfflineOnKey()
+    {
+        if (!Input.GetKeyDown(KeyCode.F8)) return;
+        Application.forceOffline = !Application.forceOffline;
+        Log.Info(Application.forceOffline ? "Offline: the internet is now unreachable (F8 brings it back)." : "Offline: the internet is reachable again.");
     }
 
     /// <summary>One engine frame; the engine calls <see cref="DrawFrame"/> from inside it.</summary>
