@@ -39,14 +39,20 @@ public class FightBenchmarks
     HeadlessHost host;
     static string assetsDir;
 
-    /// <summary>Loads the game content with the benchmark's enemies as level index 1, and registers the campaign scene.</summary>
-    public static void LoadContent()
+    /// <summary>
+    /// Loads the game content with the benchmark's enemies as level index 1, and registers the campaign
+    /// scene. A <paramref name="hitPointScale"/> above 1 multiplies every champion's hit points, which makes
+    /// the fight that much longer: its frames are then almost all steady-state ones.
+    /// </summary>
+    public static void LoadContent(int hitPointScale = 1)
     {
         Log.writeToConsole = false;
         assetsDir ??= GameContent.FindAssetsDir() ?? throw new InvalidOperationException("The assets folder was not found above " + AppContext.BaseDirectory);
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(assetsDir, GameContent.DatabaseFile)),
             documentOptions: new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         root["glds"] = new JsonArray(EnemyBoard, EnemyBoard);
+        if (hitPointScale > 1)
+            foreach (var champion in root["champions"]!.AsArray()) champion!["hp"] = (int)champion["hp"]! * hitPointScale;
         GameContent.LoadFromJson(root.ToJsonString(), "bench_database.json");
         SceneManager.ClearRegistry();
         SceneManager.Register(MainScene.BuildIndex, MainScene.Name, MainScene.Build);

@@ -6,23 +6,25 @@ namespace Benchmarks;
 public static class Program
 {
     /// <summary>
-    /// Runs the benchmarks; <c>fight-loop N</c> instead runs N whole fights back to back outside the harness
-    /// and prints their pace, which is handy under a profiler.
+    /// Runs the benchmarks; <c>fight-loop N [HP]</c> instead runs N whole fights back to back outside the
+    /// harness and prints their pace, which is handy under a profiler (HP multiplies every champion's hit
+    /// points, for long fights of steady-state frames).
     /// </summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "fight-loop")
         {
             int count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
-            FightLoop(count);
+            int hitPointScale = args.Length > 2 && int.TryParse(args[2], out var h) && h > 0 ? h : 1;
+            FightLoop(count, hitPointScale);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    static void FightLoop(int count)
+    static void FightLoop(int count, int hitPointScale)
     {
-        FightBenchmarks.LoadContent();
+        FightBenchmarks.LoadContent(hitPointScale);
         for (int i = 0; i < count; i++)
         {
             var host = FightBenchmarks.PrepareFight(hitFlash: true);

@@ -477,6 +477,11 @@ public class AnimatorTests : EngineTest
         Assert.False(anim.IsInTransition(0));
         Assert.Equal(0f, Mathf.Angle(arm.localRotation, Quaternion.Identity), 1);
         Assert.Equal(0f, leg.localPosition.Y, 4);                        // back to its rest pose
+
+        anim.Advance(0.1f);
+        leg.localPosition = new Vector3(9f, 9f, 9f);                     // moved by something else while resting
+        anim.Advance(0.1f);
+        Assert.Equal(new Vector3(0.2f, 0f, 0f), leg.localPosition);      // and put back
     }
 
     [Fact]
