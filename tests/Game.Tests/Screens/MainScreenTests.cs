@@ -175,6 +175,26 @@ public class MainScreenTests : ScreenTest
     }
 
     [Fact]
+    public void Escape_does_nothing_while_a_full_screen_advertisement_is_up()
+    {
+        StartQuickAds();
+        LoadMain(level: 2);
+        var settings = SceneManager.FindFirst<UISettings>(includeInactive: true);
+        Quorva.Ads.Advertisements.Instance.ShowRewardedVideo(_ => { }, "placement");
+        Assert.True(host.StepUntil(() => net.showing != null, 120), "no rewarded video came up");
+
+        host.input.Tap(KeyCode.Escape);
+        host.Step(2);
+        Assert.False(settings.IsPause);
+
+        SkipRewarded();
+        host.StepSeconds(1.2f);                                  // the advertisement keeps the game for 1 s after it closes
+        host.input.Tap(KeyCode.Escape);
+        host.Step(2);
+        Assert.True(settings.IsPause);
+    }
+
+    [Fact]
     public void The_fight_hides_every_main_menu_element()
     {
         LoadMain(level: 2);
