@@ -194,6 +194,30 @@ public class MainScreenTests : ScreenTest
         Assert.True(settings.IsPause);
     }
 
+    [Theory]
+    [InlineData(0, "1222222222")]
+    [InlineData(9, "0000000001")]
+    [InlineData(10, "1222222222")]      // the next arena starts the bar again
+    [InlineData(-1, "0000000001")]      // a negative index counts back from the end
+    public void The_environment_bar_marks_passed_current_and_coming_steps(int n, string expected)
+    {
+        LoadMain(level: 1);
+        Ui.FillEnvironmentBar(n);
+        Assert.Equal(expected, string.Concat(Ui.environmentBarSteps.Select(s => Array.IndexOf(MainSceneUi.StepSprites, s.sprite))));
+    }
+
+    [Fact]
+    public void The_new_arena_popup_shows_the_arena_it_is_given()
+    {
+        LoadMain(level: 1);
+        var arena = GameDatabase.Instance.environments[1];
+        Ui.NewEnvironmentPopup(arena);
+        host.StepSeconds(0.5f);
+        Assert.True(Pointer.Shown(Ui.environmentPopup));
+        Assert.Equal(arena.icon, Ui.enviPopupIcon.sprite);
+        Assert.Equal(arena.environmentName, Ui.enviPopupNameText.text);
+    }
+
     [Fact]
     public void The_fight_hides_every_main_menu_element()
     {
