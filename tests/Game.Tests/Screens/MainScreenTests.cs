@@ -143,7 +143,6 @@ public class MainScreenTests : ScreenTest
         Assert.Equal("PlayBonusLevel", SkipRewarded());
         Assert.True(Pointer.Shown(Ui.bonusLevelPopup));
 
-        var before = Ui;
         host.StepSeconds(1.2f);
         Click(Ui.bonusLevelGetBtn.GetComponent<Button>());
         WatchRewardedToEnd();
