@@ -9,7 +9,7 @@ public enum FrameStage
     EarlyUpdate,
     /// <summary>After each-frame callbacks and routines: engine timers, main-thread completions, tweens, animators, effects.</summary>
     PostUpdate,
-    /// <summary>After the after-update callbacks, before drawing: champion HUD placement, UI layout.</summary>
+    /// <summary>After the after-update callbacks, before drawing: placing world-anchored UI, then the UI layout.</summary>
     PreDraw,
     /// <summary>After drawing and end-of-frame routines, before destruction.</summary>
     EndOfFrame,

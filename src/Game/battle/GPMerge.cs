@@ -91,7 +91,9 @@ public class GPMerge : GPMergeBase
         base.PopupWin();
         int level = PlayerSave.CurrentGameLevel;
         var ui = UIManager.Instance;
-        if ((level + 1) % BonusLevelEvery == 0) ui.PopupBonusLevel();
+        // The offer needs a bonus level to play: without one, its play button would only replay this level
+        // and drop its payout, so the win screen shows as if the offer had been skipped.
+        if ((level + 1) % BonusLevelEvery == 0 && GPExecutor.Instance.HasBonusLevel) ui.PopupBonusLevel();
         else ui.winResult.gameObject.SetActive(true);
         AnalyticsManager.LogEventLevelPassed(level);
         AnalyticsManager.LogEventLevelEngage(level, 1);

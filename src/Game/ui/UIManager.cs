@@ -224,23 +224,8 @@ public partial class UIManager : Singleton<UIManager>
 
     // --- bonus level ------------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Opens the bonus-level offer; while the game has no bonus-level scene to play, shows the win screen
-    /// (already filled with the level's payout) instead, as skipping the offer would.
-    /// </summary>
+    /// <summary>Opens the bonus-level offer.</summary>
     public void PopupBonusLevel()
-    {
-        var exe = GPExecutor.Instance;
-        if (exe.IsAlive() && !exe.HasBonusLevel)
-        {
-            if (winResult.IsAlive()) winResult.gameObject.SetActive(true);
-            return;
-        }
-        ShowBonusOffer();
-    }
-
-    /// <summary>The offer itself, with its buttons set for the draw-mode tutorial (the gallery's preview shows it directly).</summary>
-    internal void ShowBonusOffer()
     {
         PrepareBonusOfferButtons();
         if (bonusLevelPopup.IsAlive()) bonusLevelPopup.SetActive(true);

@@ -110,7 +110,6 @@ public class MainScreenTests : ScreenTest
     public void The_first_bonus_offer_plays_free_and_skipping_it_shows_the_filled_win_screen()
     {
         PlayerPrefs.SetInt(UIManager.KeyLastRateLevel, 5);          // the rate popup of shown level 5 was seen
-        BonusSceneStandIn.Register();
         LoadMain(level: 4, coin: 0);
         Ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(4), 4);
         Ui.PopupBonusLevel();

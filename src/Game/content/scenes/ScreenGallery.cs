@@ -159,7 +159,7 @@ public class ScreenGalleryDriver : Behaviour
                 break;
             case ScreenGallery.Page.Bonus:
                 ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
-                ui.ShowBonusOffer();
+                ui.PopupBonusLevel();
                 done = true;
                 break;
             case ScreenGallery.Page.Ad:
