@@ -12,7 +12,7 @@ public class ShowcaseWindowTests
         try
         {
             string png = Path.Combine(dir.FullName, "showcase.png");
-            var run = WindowRunner.RunWindowed(new[]
+            var run = WindowRunner.Run(new[]
             {
                 "--scene", "Showcase", "--screenshot", png, "--frames", "120", "--data-dir", Path.Combine(dir.FullName, "data"),
             }, TimeSpan.FromMinutes(3));
@@ -59,7 +59,7 @@ public class ShowcaseWindowTests
             int PaperPixels(string name, params string[] extra)
             {
                 string png = Path.Combine(dir.FullName, name + ".png");
-                var run = WindowRunner.RunWindowed(new[]
+                var run = WindowRunner.Run(new[]
                 {
                     "--offline", "--no-audio", "--screenshot", png, "--data-dir", Path.Combine(dir.FullName, name),
                 }.Concat(extra).ToArray(), TimeSpan.FromMinutes(3));

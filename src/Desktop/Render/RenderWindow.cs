@@ -14,19 +14,13 @@ public static class RenderWindow
     public static bool TryOpen(int width, int height, string title, out string error, bool msaa = true, bool vsync = false)
     {
         error = null;
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are unset). "
-                  + "On a headless machine run under Xvfb, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" <command>.";
-            return false;
-        }
-        if (OperatingSystem.IsLinux() && !CanOpenX11Display(out var displayError))
-        {
-            error = displayError;
-            return false;
-        }
+        // raylib's GLFW talks X11 only (Wayland desktops provide DISPLAY through XWayland), and raylib goes
+        // on drawing into nothing, then crashes, when GLFW cannot open the display. So the display is
+        // opened here first, and that connection is held until the window is open: closing it before
+        // would leave an Xvfb server without clients, which makes it reset, and GLFW's own connection,
+        // made during the reset, fails.
+        IntPtr held = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && !TryHoldX11Display(out held, out error)) return false;
         try
         {
             // RAYLIB_LOG=info shows raylib's start-up report (GL driver, MSAA, texture loads).
@@ -42,6 +36,10 @@ public static class RenderWindow
             error = "cannot open a window: the native raylib library could not be loaded (" + e.Message + ")";
             return false;
         }
+        finally
+        {
+            if (held != IntPtr.Zero) XCloseDisplay(held);
+        }
         if (!Raylib.IsWindowReady())
         {
             error = "cannot open a window: raylib could not create an OpenGL 3.3 window on this display (see the messages above).";
@@ -50,32 +48,40 @@ public static class RenderWindow
         return true;
     }
 
-    // raylib crashes inside InitWindow when GLFW cannot reach the X server, so ask Xlib first.
+    /// <summary>How to run the game on a machine without a screen, for the messages of a failed start.</summary>
+    public const string XvfbHint = "on a machine without a screen run it under Xvfb: xvfb-run -a -s \"-screen 0 1280x1024x24\" <command>";
+
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(string name);
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
-    private static bool CanOpenX11Display(out string error)
+    /// <summary>Opens the X display named by DISPLAY; the caller closes <paramref name="display"/>.</summary>
+    private static bool TryHoldX11Display(out IntPtr display, out string error)
     {
+        display = IntPtr.Zero;
         error = null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return true; // Wayland only: let GLFW try
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            error = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "cannot open a window: there is no display (DISPLAY is unset); " + XvfbHint + "."
+                : "cannot open a window: the game needs an X display and DISPLAY is unset (under Wayland, XWayland provides one); " + XvfbHint + ".";
+            return false;
+        }
         try
         {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero)
-            {
-                error = $"cannot open a window: the X display \"{display}\" cannot be reached. "
-                      + "On a headless machine run under Xvfb, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" <command>.";
-                return false;
-            }
-            XCloseDisplay(handle);
+            display = XOpenDisplay(name);
         }
-        catch (DllNotFoundException) { /* no Xlib to ask: leave it to GLFW */ }
-        catch (EntryPointNotFoundException) { }
-        return true;
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            error = "cannot open a window: the X11 library (libX11.so.6) is not installed.";
+            return false;
+        }
+        if (display != IntPtr.Zero) return true;
+        error = $"cannot open a window: the X display \"{name}\" cannot be reached; " + XvfbHint + ".";
+        return false;
     }
 
     public static void Close()

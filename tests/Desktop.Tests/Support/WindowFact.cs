@@ -5,9 +5,9 @@ using System.Text;
 namespace Desktop.Tests.Support;
 
 /// <summary>
-/// A test that opens the real window. It runs on the display when there is one, under xvfb-run when there
-/// is not, and is reported as skipped (with the reason) when neither is available. Decided when the
-/// tests are discovered.
+/// A test that opens the real window. It runs on the display when there is one, on an Xvfb server of
+/// its own when there is not, and is reported as skipped (with the reason) when neither is available.
+/// Decided when the tests are discovered.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowFactAttribute : FactAttribute
@@ -18,7 +18,10 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Runs the built program as its own process, on the display or under Xvfb.</summary>
+/// <summary>
+/// Runs the built program as its own process, on the display or on a fresh Xvfb server. A run gets one
+/// try: a launch that fails is a failed test, never retried.
+/// </summary>
 public static class WindowRunner
 {
     public const string XvfbScreen = "-screen 0 1280x1024x24";
@@ -27,7 +30,7 @@ public static class WindowRunner
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static string XvfbRun => FindOnPath("xvfb-run");
+    public static string Xvfb => FindOnPath("Xvfb");
 
     public static bool CanRun(out string reason)
     {
@@ -37,8 +40,8 @@ public static class WindowRunner
             reason = "no windowing on this platform";
             return false;
         }
-        if (HasDisplay || !OperatingSystem.IsLinux() || XvfbRun != null) return true;
-        reason = "no display (DISPLAY and WAYLAND_DISPLAY are unset) and no xvfb-run on the PATH; install xvfb to run the window tests";
+        if (HasDisplay || !OperatingSystem.IsLinux() || Xvfb != null) return true;
+        reason = "no display (DISPLAY and WAYLAND_DISPLAY are unset) and no Xvfb on the PATH; install xvfb to run the window tests";
         return false;
     }
 
@@ -55,10 +58,13 @@ public static class WindowRunner
     public sealed record Result(int ExitCode, string Output, TimeSpan Elapsed);
 
     /// <summary>
-    /// Runs <c>dotnet ChampionMerge.dll args</c> and waits for it; with <paramref name="window"/> under
-    /// xvfb-run when there is no display.
+    /// Runs <c>dotnet ChampionMerge.dll args</c> and waits for it. With <paramref name="window"/> and no
+    /// display it runs on an Xvfb server started for this run alone (display number chosen by the server,
+    /// so parallel runs never share one; started without -noreset, as xvfb-run does). Variables in
+    /// <paramref name="environment"/> are set for the program (a null value removes the variable).
     /// </summary>
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool window = true)
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool window = true,
+        IReadOnlyDictionary<string, string> environment = null)
     {
         var dll = ProgramDll;
         if (!File.Exists(dll)) throw new FileNotFoundException("the program is not built", dll);
@@ -68,19 +74,24 @@ public static class WindowRunner
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
+            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet",
         };
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        if (window && !HasDisplay && OperatingSystem.IsLinux())
-        {
-            info.FileName = XvfbRun!;
-            info.ArgumentList.Add("-a");
-            info.ArgumentList.Add("-s");
-            info.ArgumentList.Add(XvfbScreen);
-            info.ArgumentList.Add(dotnet);
-        }
-        else info.FileName = dotnet;
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+
+        using var server = window && !HasDisplay && OperatingSystem.IsLinux() ? XvfbServer.Start() : null;
+        if (server != null) info.Environment["DISPLAY"] = server.Display;
+        if (!window && OperatingSystem.IsLinux())
+        {
+            // A run that must not open a window gets no display: one that tried would fail at once.
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            if (value == null) info.Environment.Remove(key);
+            else info.Environment[key] = value;
+        }
 
         var output = new StringBuilder();
         var sw = Stopwatch.StartNew();
@@ -100,18 +111,6 @@ public static class WindowRunner
         lock (output) return new Result(p.ExitCode, output.ToString(), sw.Elapsed);
     }
 
-    /// <summary>
-    /// <see cref="Run"/> with the window, tried once more when the X server went away under it (two
-    /// xvfb-run started at the same moment can pick the same display number); any other outcome stands.
-    /// </summary>
-    public static Result RunWindowed(IEnumerable<string> args, TimeSpan timeout)
-    {
-        var list = args.ToList();
-        var result = Run(list, timeout);
-        bool displayLost = result.ExitCode != 0 && result.Output.Contains("Failed to open display", StringComparison.Ordinal);
-        return displayLost && !HasDisplay ? Run(list, timeout) : result;
-    }
-
     private static string FindOnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
@@ -120,5 +119,46 @@ public static class WindowRunner
             if (File.Exists(candidate)) return candidate;
         }
         return null;
+    }
+
+    /// <summary>An Xvfb server of one run; it reports the display number it took on standard output.</summary>
+    private sealed class XvfbServer : IDisposable
+    {
+        private readonly Process process;
+        public string Display { get; }
+
+        private XvfbServer(Process process, string display)
+        {
+            this.process = process;
+            Display = display;
+        }
+
+        public static XvfbServer Start()
+        {
+            var info = new ProcessStartInfo(Xvfb ?? throw new InvalidOperationException("no Xvfb on the PATH"))
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in $"-displayfd 1 {XvfbScreen} -nolisten tcp".Split(' ')) info.ArgumentList.Add(a);
+            var p = Process.Start(info)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                p.Dispose();
+                throw new InvalidOperationException("Xvfb did not start");
+            }
+            return new XvfbServer(p, ":" + line.Result.Trim());
+        }
+
+        public void Dispose()
+        {
+            try { process.Kill(); process.WaitForExit(); } catch (InvalidOperationException) { }
+            process.Dispose();
+        }
     }
 }

@@ -1,0 +1,58 @@
+using Desktop.Tests.Support;
+
+namespace Desktop.Tests;
+
+/// <summary>Starting the real program: it opens its window every time, or ends at once saying why.</summary>
+public class LaunchTests
+{
+    [Theory]
+    [InlineData(null)]        // no display at all
+    [InlineData(":4711")]     // a display nobody serves
+    public void Without_a_display_the_program_says_so_in_one_line_and_exits_2(string display)
+    {
+        var data = Directory.CreateTempSubdirectory("cm-launch-");
+        try
+        {
+            var run = WindowRunner.Run(new[] { "--frames", "2", "--data-dir", data.FullName }, TimeSpan.FromMinutes(1), window: false,
+                environment: new Dictionary<string, string> { ["DISPLAY"] = display });
+            Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}; output:\n{run.Output}");
+            var errors = run.Output.Split('\n').Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToList();
+            Assert.Single(errors);
+            Assert.Contains("cannot open a window", errors[0]);
+            Assert.Contains("xvfb-run", errors[0]);
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    /// <summary>
+    /// Several launches at once, each on a fresh X server that resets when its last client leaves: a
+    /// launch whose start-up lets the server go empty before the window is open loses its display. Twelve at
+    /// once keep the machine as busy as a test run does.
+    /// (bench/launches/run.sh does the same a hundred times and more.)
+    /// </summary>
+    [WindowFact]
+    public void Launches_side_by_side_on_fresh_servers_all_open_the_window_and_save_their_frame()
+    {
+        var root = Directory.CreateTempSubdirectory("cm-launches-");
+        try
+        {
+            var runs = Enumerable.Range(0, 12).AsParallel().WithDegreeOfParallelism(12).Select(i =>
+            {
+                string png = Path.Combine(root.FullName, $"{i}.png");
+                var run = WindowRunner.Run(new[]
+                {
+                    "--scene", "Main", "--frames", "2", "--no-audio", "--screenshot", png, "--data-dir", Path.Combine(root.FullName, $"data{i}"),
+                }, TimeSpan.FromMinutes(3));
+                return (run, png);
+            }).ToList();
+            foreach (var (run, png) in runs)
+            {
+                Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+                var image = PngImage.Load(png);
+                Assert.Equal((540, 960), (image.Width, image.Height));
+                Assert.True(image.DistinctColors() > 100, $"only {image.DistinctColors()} colours in the frame");
+            }
+        }
+        finally { root.Delete(recursive: true); }
+    }
+}
