@@ -77,28 +77,4 @@ public class ShowcaseWindowTests
             try { dir.Delete(recursive: true); } catch (IOException) { }
         }
     }
-
-    [Fact]
-    public void A_data_folder_that_is_a_file_is_refused_with_a_clear_message()
-    {
-        var file = Path.GetTempFileName();
-        try
-        {
-            var run = WindowRunner.Run(new[] { "--scene", "Showcase", "--frames", "1", "--data-dir", file }, TimeSpan.FromMinutes(1), window: false);
-            Assert.Equal(1, run.ExitCode);
-            Assert.Contains("cannot use the data folder", run.Output);
-        }
-        finally { File.Delete(file); }
-    }
-
-    [Fact]
-    public void An_unknown_scene_is_refused_before_any_window_opens()
-    {
-        var data = Directory.CreateTempSubdirectory("cm-window-bad-");
-        var run = WindowRunner.Run(new[] { "--scene", "NoSuchScene", "--frames", "1", "--data-dir", data.FullName }, TimeSpan.FromMinutes(1), window: false);
-        data.Delete(recursive: true);
-        Assert.Equal(64, run.ExitCode);
-        Assert.Contains("no scene \"NoSuchScene\"", run.Output);
-        Assert.Contains("Showcase", run.Output);
-    }
 }

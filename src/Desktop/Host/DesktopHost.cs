@@ -16,7 +16,8 @@ namespace Desktop.Host;
 public sealed class DesktopHost : IDisposable
 {
     public const string WindowTitle = "Champion Merge";
-    public const int ExitOk = 0, ExitFailed = 1, ExitNoWindow = 2, ExitUsage = 64;
+    /// <summary>Exit codes: a command line, data folder or display that cannot be used is 2, damaged game content 3.</summary>
+    public const int ExitOk = 0, ExitFailed = 1, ExitNoWindow = 2, ExitUsage = 2, ExitContent = 3;
     private const float FixedDelta = 1f / 60f;
 
     private readonly HostOptions options;
@@ -50,15 +51,21 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs the program for a parsed command line; returns the process exit code.</summary>
     public static int Run(HostOptions options)
     {
-        string dataDir;
-        try
+        if (options.Screenshot != null && !ScreenshotFolderExists(options.Screenshot, out var screenshotError))
         {
-            dataDir = DataPaths.Resolve(options.DataDir);
+            Console.Error.WriteLine("error: " + screenshotError);
+            return ExitUsage;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        if (!TryResolveDataFolder(options.DataDir, out string dataDir, out var dataError))
         {
-            Console.Error.WriteLine($"error: cannot use the data folder: {e.Message}");
-            return ExitFailed;
+            Console.Error.WriteLine("error: " + dataError);
+            return ExitUsage;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockError);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine("error: " + lockError);
+            return ExitUsage;
         }
         Application.persistentDataPath = dataDir;
         try
@@ -83,6 +90,57 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// The data folder (<see cref="DataPaths.Resolve"/>: created when missing), or why it cannot be used:
+    /// a file of that name, a folder that cannot be made. Nothing is written before this succeeds.
+    /// </summary>
+    public static bool TryResolveDataFolder(string requested, out string dataDir, out string error)
+    {
+        dataDir = null;
+        error = null;
+        string shown = requested ?? "(the default data folder)";
+        try
+        {
+            if (requested != null && File.Exists(Path.GetFullPath(requested)))
+            {
+                error = $"cannot use the data folder {Path.GetFullPath(requested)}: it is a file, not a folder.";
+                return false;
+            }
+            dataDir = DataPaths.Resolve(requested);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot use the data folder {shown}: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>A screenshot goes into a folder that exists; the program makes no folders outside its data folder.</summary>
+    public static bool ScreenshotFolderExists(string path, out string error)
+    {
+        error = null;
+        string full, dir;
+        try
+        {
+            full = Path.GetFullPath(path);
+            dir = Path.GetDirectoryName(full);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"--screenshot \"{path}\" is not a usable file path ({e.Message}).";
+            return false;
+        }
+        if (Directory.Exists(full))
+        {
+            error = $"--screenshot {full} is a folder; give a file name such as {Path.Combine(full, "shot.png")}.";
+            return false;
+        }
+        if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return true;
+        error = $"the folder of the screenshot, {dir}, does not exist; create it first.";
+        return false;
+    }
+
     private static int RunWithStore(HostOptions options)
     {
         Application.forceOffline = options.Offline;
@@ -102,7 +160,7 @@ public sealed class DesktopHost : IDisposable
         catch (ContentException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
-            return ExitFailed;
+            return ExitContent;
         }
         GameScenes.RegisterAll();
         if (options.Bench && options.Scene == null) options.Scene = ShowcaseScene.Name;

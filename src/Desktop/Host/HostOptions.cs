@@ -52,6 +52,8 @@ public sealed class HostOptions
           --input SCRIPT         scripted pointer steps, e.g. "30 press 0.5 0.8; 31-50 move 0.5 0.8 0.5 0.4; 60 release"
           --demo-render          the renderer's self-checking demo (its own options follow)
           --help                 this text
+        exit codes: 0 done; 1 failed while running; 2 a bad command line, an unusable data folder, another copy
+        running on the data folder, or no display; 3 damaged game content
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -84,8 +86,15 @@ public sealed class HostOptions
             }
             switch (arg)
             {
-                case "--scene": o.Scene = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) throw new UsageException("--scene needs a scene name or build index, not an empty one.");
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    // An empty name would quietly mean the player's own save folder.
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new UsageException("--data-dir needs a folder name, not an empty one.");
+                    break;
                 case "--offline": NoValue(); o.Offline = true; break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--frames": o.Frames = Count(arg, Value(), min: 1); break;

@@ -91,14 +91,14 @@ public static class RenderWindow
 
     /// <summary>
     /// Saves what has been drawn so far this frame as a PNG. Call it after drawing and before EndDrawing
-    /// (the back buffer is undefined after the swap). Creates the folder if needed.
+    /// (the back buffer is undefined after the swap). The folder must exist.
     /// </summary>
     public static void SaveScreenshot(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("Screenshot path is empty.", nameof(path));
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new IOException($"The folder {dir} does not exist.");
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try

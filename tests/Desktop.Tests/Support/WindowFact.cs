@@ -58,13 +58,22 @@ public static class WindowRunner
     public sealed record Result(int ExitCode, string Output, TimeSpan Elapsed);
 
     /// <summary>
-    /// Runs <c>dotnet ChampionMerge.dll args</c> and waits for it. With <paramref name="window"/> and no
-    /// display it runs on an Xvfb server started for this run alone (display number chosen by the server,
-    /// so parallel runs never share one; started without -noreset, as xvfb-run does). Variables in
-    /// <paramref name="environment"/> are set for the program (a null value removes the variable).
+    /// Runs <c>dotnet ChampionMerge.dll args</c> and waits for it (see <see cref="Start"/>).
     /// </summary>
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool window = true,
         IReadOnlyDictionary<string, string> environment = null)
+    {
+        using var running = Start(args, window, environment);
+        return running.WaitForExit(timeout);
+    }
+
+    /// <summary>
+    /// Starts <c>dotnet ChampionMerge.dll args</c>. With <paramref name="window"/> and no display it runs
+    /// on an Xvfb server started for this run alone (display number chosen by the server, so parallel runs
+    /// never share one; started without -noreset, as xvfb-run does); without, it gets no display at all.
+    /// Variables in <paramref name="environment"/> are set for the program (a null value removes one).
+    /// </summary>
+    public static Running Start(IEnumerable<string> args, bool window = true, IReadOnlyDictionary<string, string> environment = null)
     {
         var dll = ProgramDll;
         if (!File.Exists(dll)) throw new FileNotFoundException("the program is not built", dll);
@@ -79,11 +88,10 @@ public static class WindowRunner
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
 
-        using var server = window && !HasDisplay && OperatingSystem.IsLinux() ? XvfbServer.Start() : null;
+        var server = window && !HasDisplay && OperatingSystem.IsLinux() ? XvfbServer.Start() : null;
         if (server != null) info.Environment["DISPLAY"] = server.Display;
         if (!window && OperatingSystem.IsLinux())
         {
-            // A run that must not open a window gets no display: one that tried would fail at once.
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
@@ -92,23 +100,52 @@ public static class WindowRunner
             if (value == null) info.Environment.Remove(key);
             else info.Environment[key] = value;
         }
+        return new Running(info, server);
+    }
 
-        var output = new StringBuilder();
-        var sw = Stopwatch.StartNew();
-        using var p = new Process { StartInfo = info };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
+    /// <summary>A started program (and its Xvfb server, if it has one); disposing kills what still runs.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process process;
+        private readonly XvfbServer server;
+        private readonly StringBuilder output = new();
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+
+        internal Running(ProcessStartInfo info, XvfbServer server)
         {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit();
-            lock (output) throw new TimeoutException($"the program did not finish within {timeout.TotalSeconds:0} s. Output:\n{output}");
+            this.server = server;
+            process = new Process { StartInfo = info };
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
-        p.WaitForExit();
-        lock (output) return new Result(p.ExitCode, output.ToString(), sw.Elapsed);
+
+        public Result WaitForExit(TimeSpan timeout)
+        {
+            if (!process.WaitForExit(timeout))
+            {
+                Kill();
+                lock (output) throw new TimeoutException($"the program did not finish within {timeout.TotalSeconds:0} s. Output:\n{output}");
+            }
+            process.WaitForExit();
+            lock (output) return new Result(process.ExitCode, output.ToString(), clock.Elapsed);
+        }
+
+        /// <summary>Ends the program at once (SIGKILL on Unix) and waits until it has gone.</summary>
+        public void Kill()
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            Kill();
+            process.Dispose();
+            server?.Dispose();
+        }
     }
 
     private static string FindOnPath(string program)
@@ -122,7 +159,7 @@ public static class WindowRunner
     }
 
     /// <summary>An Xvfb server of one run; it reports the display number it took on standard output.</summary>
-    private sealed class XvfbServer : IDisposable
+    internal sealed class XvfbServer : IDisposable
     {
         private readonly Process process;
         public string Display { get; }
