@@ -150,18 +150,30 @@ public sealed class DesktopHost : IDisposable
         string assets = GameContent.FindAssetsDir();
         if (assets == null)
         {
-            Console.Error.WriteLine($"error: cannot find the game's assets folder (a folder \"assets\" holding {GameContent.DatabaseFile}) next to or above {AppContext.BaseDirectory}");
-            return ExitFailed;
+            string shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+            Console.Error.WriteLine(Directory.Exists(shipped)
+                ? $"error: {Path.Combine(shipped, GameContent.DatabaseFile)}: is missing."
+                : $"error: cannot find the game's assets folder (a folder \"assets\" holding {GameContent.DatabaseFile}) next to or above {AppContext.BaseDirectory}");
+            return ExitContent;
         }
         try
         {
             GameContent.Load(assets);
+            ConfigFiles.Check(assets);
         }
         catch (ContentException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return ExitContent;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault the content checks do not name yet: still one line, not a stack trace.
+            Console.Error.WriteLine($"error: {Path.Combine(assets, GameContent.DatabaseFile)} or a file of {Path.Combine(assets, ConfigFiles.Folder)} cannot be used: {e.GetType().Name}: {e.Message}");
+            return ExitContent;
+        }
+        // The services read the very files just checked.
+        Sdks.Common.SdkConfigFiles.directoryOverride = Path.Combine(assets, ConfigFiles.Folder);
         GameScenes.RegisterAll();
         if (options.Bench && options.Scene == null) options.Scene = ShowcaseScene.Name;
         if (options.Characters is int n) ShowcaseScene.characterCount = n;

@@ -61,9 +61,9 @@ public static class WindowRunner
     /// Runs <c>dotnet ChampionMerge.dll args</c> and waits for it (see <see cref="Start"/>).
     /// </summary>
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool window = true,
-        IReadOnlyDictionary<string, string> environment = null)
+        IReadOnlyDictionary<string, string> environment = null, string programDll = null)
     {
-        using var running = Start(args, window, environment);
+        using var running = Start(args, window, environment, programDll);
         return running.WaitForExit(timeout);
     }
 
@@ -71,11 +71,13 @@ public static class WindowRunner
     /// Starts <c>dotnet ChampionMerge.dll args</c>. With <paramref name="window"/> and no display it runs
     /// on an Xvfb server started for this run alone (display number chosen by the server, so parallel runs
     /// never share one; started without -noreset, as xvfb-run does); without, it gets no display at all.
-    /// Variables in <paramref name="environment"/> are set for the program (a null value removes one).
+    /// Variables in <paramref name="environment"/> are set for the program (a null value removes one);
+    /// <paramref name="programDll"/> runs a copy of the program instead of the build output.
     /// </summary>
-    public static Running Start(IEnumerable<string> args, bool window = true, IReadOnlyDictionary<string, string> environment = null)
+    public static Running Start(IEnumerable<string> args, bool window = true, IReadOnlyDictionary<string, string> environment = null,
+        string programDll = null)
     {
-        var dll = ProgramDll;
+        var dll = programDll ?? ProgramDll;
         if (!File.Exists(dll)) throw new FileNotFoundException("the program is not built", dll);
         var info = new ProcessStartInfo
         {
