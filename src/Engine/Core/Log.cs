@@ -7,14 +7,28 @@ public readonly record struct LogEntry(LogLevel level, string message, DateTime 
 /// <summary>
 /// The engine's log. Lines go to the console, to a file in the data folder once one is set, and to any
 /// listeners (tests capture lines this way). <see cref="DisableForProcess"/> turns every output off for
-/// the rest of the process.
+/// the rest of the process. Writing a line never throws: a file or console that cannot be written (a
+/// full disk, a closed terminal) is noted once on standard error and its failures are counted. The file
+/// is rotated when it passes <see cref="maxFileBytes"/>: "log.txt" becomes "log.txt.1", the one before
+/// "log.txt.2", and older ones go.
 /// </summary>
 public static class Log
 {
     static readonly object gate = new();
     static bool disabledForProcess;
     static StreamWriter file;
+    static string filePath;
+    static long fileBytes;
+    static int failures;
     static readonly List<List<LogEntry>> captures = new();
+
+    /// <summary>Size at which the log file is rotated.</summary>
+    public static long maxFileBytes = 1 << 20;
+    /// <summary>Old log files kept beside the current one.</summary>
+    public const int KeptOldFiles = 2;
+
+    /// <summary>Lines (or rotations) the file or the console could not take since the process started.</summary>
+    public static int writeFailures { get { lock (gate) return failures; } }
 
     public static bool writeToConsole = true;
 
@@ -38,17 +52,55 @@ public static class Log
         }
     }
 
-    /// <summary>Appends lines to <paramref name="path"/> from now on.</summary>
+    /// <summary>Appends lines to <paramref name="path"/> from now on (null: no file). Throws when the file cannot be opened.</summary>
     public static void SetFile(string path)
     {
         lock (gate)
         {
             file?.Dispose();
             file = null;
+            filePath = null;
             if (path == null) return;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            filePath = path;
+            OpenFile();
+            if (fileBytes > maxFileBytes) RotateFile();
         }
+    }
+
+    static void OpenFile()
+    {
+        // Unbuffered: a line that cannot be written is dropped at once, not retried with every later one.
+        var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        fileBytes = stream.Length;
+        file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    static void RotateFile()
+    {
+        try
+        {
+            file?.Dispose();
+            file = null;
+            FileRotation.Rotate(filePath, KeptOldFiles);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NoteFailure("rotate " + filePath, e);
+        }
+        try { OpenFile(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file = null;
+            NoteFailure("reopen " + filePath, e);
+        }
+    }
+
+    static void NoteFailure(string what, Exception e)
+    {
+        if (failures++ > 0) return;
+        try { Console.Error.WriteLine($"[log] cannot {what}: {e.Message} (the log goes on; such failures are counted, not shown)"); }
+        catch (Exception) { /* nowhere left to say it */ }
     }
 
     /// <summary>Collects every line logged until the returned handle is disposed.</summary>
@@ -83,10 +135,27 @@ public static class Log
             var prefix = level switch { LogLevel.Info => "", LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[exception] " };
             if (writeToConsole)
             {
-                if (level == LogLevel.Info) Console.Out.WriteLine(prefix + message);
-                else Console.Error.WriteLine(prefix + message);
+                try
+                {
+                    if (level == LogLevel.Info) Console.Out.WriteLine(prefix + message);
+                    else Console.Error.WriteLine(prefix + message);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { NoteFailure("write to the console", e); }
             }
-            file?.WriteLine($"{entry.utc:O} {prefix}{message}");
+            if (file != null)
+            {
+                string line = $"{entry.utc:O} {prefix}{message}";
+                try
+                {
+                    file.WriteLine(line);
+                    fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    NoteFailure("write " + filePath, e);
+                }
+                if (fileBytes > maxFileBytes) RotateFile();
+            }
             listeners = messageLogged;
         }
         listeners?.Invoke(entry);

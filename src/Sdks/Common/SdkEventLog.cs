@@ -9,11 +9,17 @@ namespace Sdks.Common;
 /// The local record of what the analytics and attribution stand-ins were asked to send: one JSON
 /// object per line in &lt;data folder&gt;/analytics.jsonl, readable by a person and by tools. Every line
 /// starts with the UTC time, the service and the kind of record. Keys and other account secrets are
-/// never part of a record. Safe to call from any thread; lines are appended whole and in order.
+/// never part of a record. Safe to call from any thread; lines are appended whole and in order. Past
+/// <see cref="maxFileBytes"/> the file is rotated: "analytics.jsonl.1" holds the previous part,
+/// "analytics.jsonl.2" the one before, and older parts go.
 /// </summary>
 public static class SdkEventLog
 {
     public const string FileName = "analytics.jsonl";
+    /// <summary>Old parts kept beside the current file.</summary>
+    public const int KeptOldFiles = 2;
+    /// <summary>Size at which the file is rotated.</summary>
+    public static long maxFileBytes = 2 << 20;
 
     static readonly object gate = new();
     static string failedPath;
@@ -51,8 +57,9 @@ public static class SdkEventLog
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 var bytes = Encoding.UTF8.GetBytes(line + "\n");
+                FileRotation.RotateIfFull(path, bytes.Length, maxFileBytes, KeptOldFiles);
+                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 stream.Write(bytes, 0, bytes.Length);
                 if (failedPath == path) failedPath = null;
             }

@@ -126,4 +126,26 @@ public class SdkStandInTests : ServicesTest
         Runtime.Reset();   // a new engine (a restart) finds the same id
         Assert.Equal(id, AttributionSdk.GetUserId());
     }
+
+    [Fact]
+    public void The_analytics_log_is_rotated_past_its_size_and_keeps_two_old_parts_of_whole_records()
+    {
+        long cap = SdkEventLog.maxFileBytes;
+        SdkEventLog.maxFileBytes = 2000;
+        try
+        {
+            for (int i = 0; i < 200; i++) SdkEventLog.Append("analytics", "event", w => w.WriteNumber("n", i));
+        }
+        finally { SdkEventLog.maxFileBytes = cap; }
+
+        string path = Path.Combine(dataDir, SdkEventLog.FileName);
+        Assert.False(File.Exists(path + ".3"));
+        var numbers = new[] { path + ".2", path + ".1", path }.SelectMany(p =>
+        {
+            Assert.InRange(new FileInfo(p).Length, 1, 2000);
+            return File.ReadAllLines(p).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("n").GetInt32());
+        }).ToList();
+        Assert.Equal(199, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+    }
 }
