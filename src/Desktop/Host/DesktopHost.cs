@@ -185,6 +185,12 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
 
+        if (ScreenGallery.IsGalleryScene(scene) && ScreenGallery.RefusalReason() is string refused)
+        {
+            Console.Error.WriteLine($"error: {refused}");
+            return ExitUsage;
+        }
+
         if (!RenderWindow.TryOpen(options.Width, options.Height, WindowTitle, out var windowError))
         {
             Console.Error.WriteLine("error: " + windowError);

@@ -85,7 +85,8 @@ public static class Application
 
     /// <summary>
     /// Opens an address with the platform when its scheme is allowed. Returns false (and logs a warning)
-    /// for anything else; nothing is ever passed to a shell.
+    /// for anything else; nothing is ever passed to a shell. The opener gets the address exactly as given
+    /// (a normalised form would read "market://details/?id=…", which the store does not know).
     /// </summary>
     public static bool OpenURL(string url)
     {
@@ -95,7 +96,7 @@ public static class Application
             return false;
         }
         openedUrls.Add(url);
-        try { return urlOpener?.Invoke(uri.AbsoluteUri) ?? true; }
+        try { return urlOpener?.Invoke(url) ?? true; }
         catch (Exception e) { Log.Exception(e); return false; }
     }
 

@@ -10,7 +10,9 @@ using Quorva.Ads;
 /// obtained), "Gallery.Settings", "Gallery.Ad" (a rewarded advertisement asked for by Claim),
 /// "Gallery.NewCard", "Gallery.Bonus" (the bonus-level offer) and "Gallery.Payout" (Get pressed: coins
 /// fly to the counting balance), "Gallery.Rate", "Gallery.Arena" (the new-arena popup) and
-/// "Gallery.NoVideo" (the advertisement-not-available notice). It writes that progress into the store it runs with.
+/// "Gallery.NoVideo" (the advertisement-not-available notice). It writes that progress into the store it
+/// runs with, so it refuses a store that holds a player's own progress (see <see cref="RefusalReason"/>):
+/// it then logs why and builds nothing.
 /// </summary>
 public static class ScreenGallery
 {
@@ -25,7 +27,25 @@ public static class ScreenGallery
     /// <summary>Melee 4, 3, 3 in front, range 3, 2, 2 behind, a spare pair of level-1 range champions.</summary>
     public const string Board = "000000101101000104103103000000102000000000000";
 
+    /// <summary>Stored once the gallery has written its progress into a store: that store is the gallery's own.</summary>
+    public const string KeyGalleryStore = "gallery_store";
+
     public static string SceneName(Page page) => "Gallery." + page;
+
+    public static bool IsGalleryScene(string sceneName) => sceneName != null && sceneName.StartsWith("Gallery.", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Why the gallery must not run on the open store, or null when it may: a store a game has run on
+    /// ("is_init_once" set) that the gallery did not seed is a player's save, and the gallery would
+    /// overwrite its level, gold and board.
+    /// </summary>
+    public static string RefusalReason()
+    {
+        if (!PlayerPrefs.HasKey(PlayerSave.KeyIsInitOnce) || PlayerPrefs.GetInt(KeyGalleryStore, 0) == 1) return null;
+        return $"the gallery scenes write their own progress into the store, and this data folder holds a player's save "
+             + $"(level {PlayerSave.CurrentGameLevel + 1}, {PlayerSave.Coin} gold), "
+             + "which is left as it is; run the gallery with a throw-away folder, e.g. --data-dir $(mktemp -d).";
+    }
 
     public static void RegisterAll()
     {
@@ -38,6 +58,11 @@ public static class ScreenGallery
 
     static void Build(Scene scene, Page page)
     {
+        if (RefusalReason() is string refused)
+        {
+            Log.Error($"{SceneName(page)} does not run: {refused}");
+            return;
+        }
         SeedProgress();
         // The services as the game has them (the banner at the bottom), without the app-open
         // advertisement of a cold start, which would cover the page.
@@ -54,6 +79,7 @@ public static class ScreenGallery
     /// <summary>A player at shown level 8 with the tutorial behind them.</summary>
     static void SeedProgress()
     {
+        PlayerPrefs.SetInt(KeyGalleryStore, 1);
         PlayerSave.InitDefault();
         PlayerSave.CurrentGameLevel = Level;
         PlayerSave.Coin = Gold;
