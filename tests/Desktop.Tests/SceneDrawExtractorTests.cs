@@ -160,6 +160,60 @@ public class SceneDrawExtractorTests : EngineTest
         Assert.InRange(shadow.Radius, 0.9f, 1.1f);
     }
 
+    static Animator Character(string name, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        var an = go.AddComponent<Animator>();
+        Mesh("Body", EngineKind.Capsule, new Material("m", Color.white), new Vector3(0f, 1f, 0f), go.transform);
+        return an;
+    }
+
+    [Fact]
+    public void Animators_of_an_unloaded_scene_or_destroyed_ones_are_not_kept_by_the_shadow_table()
+    {
+        var gone = new List<WeakReference>();
+        void Build(Scene scene, int count, bool track)
+        {
+            MakeCamera();
+            for (int i = 0; i < count; i++)
+            {
+                var an = Character("Hero" + i, new Vector3(i, 0f, 0f));
+                if (track) gone.Add(new WeakReference(an.gameObject));
+            }
+        }
+        SceneManager.Register(1, "Fight", scene => Build(scene, 10, track: true));
+        SceneManager.Register(2, "Next", scene => Build(scene, 3, track: false));
+        var extractor = Extractor;
+
+        SceneManager.LoadScene("Fight");
+        host.Step(2);
+        extractor.Extract(list, Width, Height);
+        Assert.Equal(10, list.Shadows.Count);
+
+        SceneManager.LoadScene("Next");
+        host.Step(2);
+        extractor.Extract(list, Width, Height);
+        Assert.Equal(3, list.Shadows.Count);
+        Assert.Equal(3, extractor.MeasuredAnimatorCount);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        GC.KeepAlive(extractor);
+        Assert.All(gone, w => Assert.False(w.IsAlive, "an object of the unloaded scene is still reachable"));
+
+        // Characters that come and go within one scene (a long fight) do not pile up either.
+        for (int round = 0; round < 200; round++)
+        {
+            var an = Character("Spawned", Vector3.Zero);
+            host.Step();
+            extractor.Extract(list, Width, Height);
+            GameObject.Destroy(an.gameObject);
+            host.Step();
+        }
+        Assert.InRange(extractor.MeasuredAnimatorCount, 3, 70);
+    }
+
     [Fact]
     public void World_labels_are_drawn_flat_at_their_projected_point_before_the_ui()
     {

@@ -25,7 +25,13 @@ public sealed class SceneDrawExtractor
     private readonly List<TextMesh> labels = new(32);
     private readonly Dictionary<Scene, GameObject[]> roots = new();
     private readonly List<Scene> staleScenes = new(4);
+    // Footprints measured once per animator. Entries of destroyed animators are dropped whenever a scene
+    // has gone and when the table has doubled since the last sweep, so the table never keeps old
+    // scenes' objects alive.
     private readonly Dictionary<Animator, float> shadowRadius = new();
+    private readonly List<Animator> deadAnimators = new();
+    private int sweepShadowsAt = MinShadowSweep;
+    private const int MinShadowSweep = 64;
     private Vector3[] scratch = new Vector3[64];
     private Camera camera;
     private Light light;
@@ -124,6 +130,7 @@ public sealed class SceneDrawExtractor
                 if (!loaded) staleScenes.Add(sc);
             }
             foreach (var sc in staleScenes) roots.Remove(sc);
+            ForgetDeadAnimators();
         }
     }
 
@@ -273,7 +280,7 @@ public sealed class SceneDrawExtractor
         if (!shadowRadius.TryGetValue(an, out float radius))
         {
             radius = MeasureFootprint(an);
-            if (shadowRadius.Count > 1024) ForgetDeadAnimators();
+            if (shadowRadius.Count >= sweepShadowsAt) ForgetDeadAnimators();
             shadowRadius[an] = radius;
         }
         if (radius <= 0f) return;
@@ -302,10 +309,15 @@ public sealed class SceneDrawExtractor
 
     private void ForgetDeadAnimators()
     {
-        var dead = new List<Animator>();
-        foreach (var a in shadowRadius.Keys) if (!a.IsAlive()) dead.Add(a);
-        foreach (var a in dead) shadowRadius.Remove(a);
+        deadAnimators.Clear();
+        foreach (var a in shadowRadius.Keys) if (!a.IsAlive()) deadAnimators.Add(a);
+        foreach (var a in deadAnimators) shadowRadius.Remove(a);
+        deadAnimators.Clear();
+        sweepShadowsAt = Math.Max(MinShadowSweep, shadowRadius.Count * 2);
     }
+
+    /// <summary>Animators whose footprint is kept (tools and tests: destroyed ones do not stay).</summary>
+    public int MeasuredAnimatorCount => shadowRadius.Count;
 
     // ------------------------------------------------------------------ particles and labels
 
