@@ -8,7 +8,8 @@ public static class Program
     /// <summary>
     /// Runs the benchmarks; <c>fight-loop N [HP]</c> instead runs N whole fights back to back outside the
     /// harness and prints their pace, which is handy under a profiler (HP multiplies every champion's hit
-    /// points, for long fights of steady-state frames).
+    /// points, for long fights of steady-state frames); each line also gives the managed heap left after
+    /// the fight.
     /// </summary>
     public static void Main(string[] args)
     {
@@ -34,8 +35,10 @@ public static class Program
             watch.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             double frames = simulated * FightBenchmarks.FramesPerSecond;
-            Console.WriteLine($"fight {i + 1}: {simulated:0.0} sim s in {watch.Elapsed.TotalSeconds:0.000} s = {simulated / watch.Elapsed.TotalSeconds:0} sim s/s, {bytes / frames:0} B/frame");
             Engine.PlayerPrefs.Close();
+            // What stays reachable after the fight: flat from fight to fight unless old runtimes are kept.
+            double heapMb = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+            Console.WriteLine($"fight {i + 1}: {simulated:0.0} sim s in {watch.Elapsed.TotalSeconds:0.000} s = {simulated / watch.Elapsed.TotalSeconds:0} sim s/s, {bytes / frames:0} B/frame, heap after {heapMb:0.0} MB");
         }
     }
 }

@@ -124,4 +124,22 @@ public class ObserverTests : IDisposable
         Assert.Equal(names.Length, Enum.GetValues<EventID>().Length);
         for (int i = 0; i < names.Length; i++) Assert.Equal(i, (int)Enum.Parse<EventID>(names[i]));
     }
+
+    [Fact]
+    public void A_new_runtime_starts_without_the_old_ones_subscribers()
+    {
+        // The benchmark makes a runtime per fight: kept subscribers would keep every earlier fight's scene.
+        var listener = new Listener();
+        obs.AddObserver(Topic, listener.OnEvent);
+        obs.AddObserver(Other, listener.Other);
+        obs.Notify(Topic, 1);
+
+        Engine.Runtime.Reset();
+        obs.Notify(Topic, 2);
+        obs.Notify(Other, 3);
+
+        Assert.Equal(new object[] { 1 }, listener.got);
+        Assert.Empty(obs.CreateListObserverForTopic(Topic));
+        Assert.Empty(obs.CreateListObserverForTopic(Other));
+    }
 }

@@ -14,11 +14,20 @@ namespace DesignPattern
     /// the topic being notified: added ones are called from the next notify on, and removed ones that
     /// have not been called yet are skipped.
     /// </para>
-    /// Main thread only.
+    /// Main thread only. A new engine runtime (a restart, the next test or benchmark run) starts with no
+    /// subscribers: the callbacks of the old one would keep its scenes alive and be called on dead objects.
     /// </summary>
     public class Observer : Singleton<Observer>
     {
         private readonly Dictionary<EventID, HashSet<CallBackObserver>> dictObserver = new();
+
+        static Observer()
+        {
+            Engine.EngineServices.RuntimeCreated += _ => Instance.RemoveAllObservers();
+        }
+
+        /// <summary>Drops every subscriber of every topic.</summary>
+        public void RemoveAllObservers() => dictObserver.Clear();
 
         public void AddObserver(EventID topicName, CallBackObserver callbackObserver)
         {
