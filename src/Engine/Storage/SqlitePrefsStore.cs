@@ -9,6 +9,9 @@ internal enum PrefKind : byte
     Deleted = 0, // only used for buffered deletes, never stored
     Int = 1,
     String = 2,
+    // An integer row outside the 32-bit range (not written by this store): held in memory as its
+    // decimal text so that it can be read and repaired, never written back in this form.
+    WideInt = 3,
 }
 
 /// <summary>One typed value of the store (or a buffered delete).</summary>
@@ -27,6 +30,7 @@ internal readonly struct PrefValue
 
     public static PrefValue OfInt(int value) => new(PrefKind.Int, value, null);
     public static PrefValue OfString(string value) => new(PrefKind.String, 0, value);
+    public static PrefValue OfWideInt(long value) => new(PrefKind.WideInt, 0, value.ToString(CultureInfo.InvariantCulture));
     public static readonly PrefValue Deleted = new(PrefKind.Deleted, 0, null);
 
     public bool SameAs(in PrefValue other) =>
@@ -170,9 +174,11 @@ internal sealed class SqlitePrefsStore : IDisposable
             if (kind == (long)PrefKind.Int)
             {
                 long value = reader.IsDBNull(2) ? 0 : reader.GetInt64(2);
-                // Values outside the 32-bit range were not written by this store; leave them unread.
-                if (value >= int.MinValue && value <= int.MaxValue)
-                    into[key] = PrefValue.OfInt((int)value);
+                // Values outside the 32-bit range were not written by this store: they do not read as
+                // integers, but their text stays visible so that the game can say what it found.
+                into[key] = value >= int.MinValue && value <= int.MaxValue
+                    ? PrefValue.OfInt((int)value)
+                    : PrefValue.OfWideInt(value);
             }
             else if (kind == (long)PrefKind.String)
             {
