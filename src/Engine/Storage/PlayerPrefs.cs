@@ -83,7 +83,16 @@ public static class PlayerPrefs
     public static void Close()
     {
         if (store == null) return;
-        Save();
+        try
+        {
+            Save();
+        }
+        catch (Exception e) when (e is SqliteException or IOException)
+        {
+            errorSink($"PlayerPrefs: could not write the store '{FilePath ?? ":memory:"}' on closing " +
+                      $"({e.Message.ReplaceLineEndings(" ").Trim()}); the changes since the last save are lost.");
+            throw;
+        }
         store.Dispose();
         store = null;
         values.Clear();
@@ -189,6 +198,9 @@ public static class PlayerPrefs
                       $"({e.Message.ReplaceLineEndings(" ").Trim()}); the changes are kept and will be retried.");
         }
     }
+
+    /// <summary>Caps the store's file at <paramref name="pages"/> database pages, so writes beyond fail as on a full disk (tests).</summary>
+    internal static void LimitFileSize(int pages) => store?.LimitPages(pages);
 
     private static void Put(string key, in PrefValue value)
     {
