@@ -8,10 +8,16 @@ public static class Program
     /// <summary>
     /// Runs the benchmarks; <c>fight-loop N [HP]</c> instead runs N whole fights back to back outside the
     /// harness and prints their pace, which is handy under a profiler (HP multiplies every champion's hit
-    /// points, for long fights of steady-state frames).
+    /// points, for long fights of steady-state frames); <c>kills [N]</c> kills a campaign-playing child
+    /// N times (50) and prints kills tried / survived / data lost.
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "kills")
+        {
+            int kills = args.Length > 1 && int.TryParse(args[1], out var k) && k > 0 ? k : 50;
+            Environment.Exit(Reliability.Kills(kills, seed: 2026));
+        }
         if (args.Length > 0 && args[0] == "fight-loop")
         {
             int count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
