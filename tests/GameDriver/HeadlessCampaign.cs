@@ -15,6 +15,13 @@ public sealed class HeadlessCampaign
     /// <summary>Buy through the shop buttons while the gold and the board allow, before the scripted player's own buying.</summary>
     public bool shopThroughButtons;
 
+    /// <summary>
+    /// Also ask for the rewarded advertisements a player meets: a shop button that offers a video
+    /// when the gold is short is pressed once per level, and Claim is pressed on every win screen before
+    /// the plain payout is taken (when no video plays, Get follows; when one pays, Get does nothing).
+    /// </summary>
+    public bool askForAdvertisements;
+
     /// <summary>Raised after every frame this campaign steps and after each purchase.</summary>
     public event Action stepped;
 
@@ -52,6 +59,7 @@ public sealed class HeadlessCampaign
     public bool PlayLevel()
     {
         int level = PlayerSave.CurrentGameLevel;
+        if (askForAdvertisements) AskForVideoPurchase();
         if (shopThroughButtons) BuyWithShop();
         ScriptedPlayer.Prepare(Gameplay.playerBoard, level);
         Step(1);
@@ -66,11 +74,24 @@ public sealed class HeadlessCampaign
             throw new InvalidOperationException($"level index {level}: no result screen");
         if (Ui.bonusLevelPopup.activeSelf) Ui.BonusLevelPopupSkipButton();
         var screen = won ? Ui.winResult : Ui.loseResult;
+        if (askForAdvertisements && won && screen.claimBtn.IsAlive())
+        {
+            screen.claimBtn.onClick.Invoke();
+            StepUntil(() => false, 1f, host.frameDelta);
+        }
         screen.Get();
         if (!StepUntil(() => Exe != executor && InCampaign, screen.delayContinueAction + 30f, 0.25f))
             throw new InvalidOperationException($"level index {level}: the result screen never continued");
         Step(3);
         return won;
+    }
+
+    void AskForVideoPurchase()
+    {
+        var button = Ui.buyUnitBtn.FirstOrDefault(b => b.IsAlive() && b.currBuyMode == UIBuyUnit.BuyMode.ByAds);
+        if (button == null) return;
+        button.OnClickBuyBtn();
+        StepUntil(() => false, 1f, host.frameDelta);
     }
 
     /// <summary>Presses the cheaper shop button while its price is covered and the board has room.</summary>
