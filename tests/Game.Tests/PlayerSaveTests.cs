@@ -307,6 +307,24 @@ public class PlayerSaveTests : GameTest
         Assert.Contains(huge.Length.ToString(), warning.message);
     }
 
+    [Theory]
+    [InlineData("zz#000102", "000000102")]          // a broken group is emptied, the champions after it stay
+    [InlineData("003199101", "003000101")]          // range level 99 is beyond the catalogue
+    [InlineData("201101", "000101")]                // type 2 is no family
+    public void Unreadable_board_groups_are_emptied_and_the_rest_kept(string start, string kept)
+    {
+        string board = start.PadRight(45, '0');
+        PlayerSave.InitDefault();
+        PlayerPrefs.SetString("player_board", board);
+        log.Clear();
+
+        PlayerSave.InitDefault();
+
+        Assert.Equal(kept.PadRight(45, '0'), PlayerSave.PlayerBoard);
+        Assert.Equal(board, PlayerPrefs.GetString("player_board_damaged"));
+        Assert.Single(log.Entries, e => e.level == LogLevel.Warning);
+    }
+
     [Fact]
     public void A_board_stored_as_an_integer_becomes_the_new_player_board()
     {

@@ -242,29 +242,63 @@ public static class PlayerSave
     }
 
     /// <summary>
-    /// The board code: one of the wrong kind reads as the default board; an absurdly long one is damage,
-    /// cut to the board's own length (the rest is kept as "player_board_damaged"). The groups themselves
-    /// are checked when the board is built.
+    /// The board code: one of the wrong kind reads as the default board; in one that cannot be read
+    /// whole, each group naming no champion of the catalogue (or a slot the board does not have) is
+    /// emptied and the others stay, and an absurdly long one is cut to the board's own length. The
+    /// stored text is then kept as "player_board_damaged".
     /// </summary>
     static bool CheckBoard()
     {
         var kind = PlayerPrefs.KindOf(KeyPlayerBoard);
         if (kind == PrefsValueKind.Absent) return false;
         string text = PlayerPrefs.GetStoredText(KeyPlayerBoard);
+        string kept;
+        string why;
         if (kind == PrefsValueKind.Int)
         {
-            Log.Warning($"PlayerSave: the stored board \"{KeyPlayerBoard}\" was the integer {text}, not a board code; the board starts as a new player's.");
-            PlayerPrefs.SetString(KeyPlayerBoard + "_damaged", text);
-            PlayerPrefs.SetString(KeyPlayerBoard, DefaultBoard);
-            return true;
+            kept = DefaultBoard;
+            why = "is an integer, not a board code";
         }
-        if (text.Length <= MaxBoardCodeLength) return false;
-        string kept = text[..(3 * GameContent.BoardSlotCount)];
-        Log.Warning($"PlayerSave: the stored board \"{KeyPlayerBoard}\" is {text.Length} characters long, not a board code " +
-                    $"({Quote(text)}); its first {kept.Length} are kept as the board, the whole text as \"{KeyPlayerBoard}_damaged\".");
+        else
+        {
+            kept = ReadableBoard(text, out int emptied);
+            if (kept == text) return false;
+            why = text.Length > MaxBoardCodeLength
+                ? $"is {text.Length} characters long, not a board code"
+                : $"has {emptied} group(s) naming no champion";
+        }
+        Log.Warning($"PlayerSave: the stored board \"{KeyPlayerBoard}\" {why} ({Quote(text)}); the board is now {Quote(kept)}, " +
+                    $"the stored text is kept as \"{KeyPlayerBoard}_damaged\".");
         PlayerPrefs.SetString(KeyPlayerBoard + "_damaged", text);
         PlayerPrefs.SetString(KeyPlayerBoard, kept);
         return true;
+    }
+
+    /// <summary><paramref name="code"/> with every unreadable group emptied (and cut to the board when absurdly long).</summary>
+    static string ReadableBoard(string code, out int emptied)
+    {
+        emptied = 0;
+        int slots = GameContent.BoardSlotCount;
+        if (code.Length > MaxBoardCodeLength) code = code[..(3 * slots)];
+        var db = GameDatabase.Instance;
+        var groups = new System.Text.StringBuilder(code);
+        for (int i = 0; 3 * i + 2 < code.Length; i++)
+        {
+            if (GroupIsReadable(code.AsSpan(3 * i, 3), i < slots, db)) continue;
+            groups.Remove(3 * i, 3).Insert(3 * i, "000");
+            emptied++;
+        }
+        return groups.ToString();
+    }
+
+    /// <summary>An empty group, or a champion of the catalogue on a slot the board has.</summary>
+    static bool GroupIsReadable(ReadOnlySpan<char> group, bool onBoard, GameDatabase db)
+    {
+        // Read as the board reads it: the two level characters as an integer, 0 or less is empty.
+        if (!int.TryParse(group[1..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level)) return false;
+        if (level <= 0) return true;
+        if (!onBoard || group[0] is not ('0' or '1')) return false;
+        return db == null || level <= db.GetChampionOrigin(group[0] - '0', ChampionOrigin.Team.Player).upgradeTree.Count;
     }
 
     /// <summary>
