@@ -9,10 +9,24 @@ public static class Program
     /// Runs the benchmarks; <c>fight-loop N [HP]</c> instead runs N whole fights back to back outside the
     /// harness and prints their pace, which is handy under a profiler (HP multiplies every champion's hit
     /// points, for long fights of steady-state frames); each line also gives the managed heap left after
-    /// the fight.
+    /// the fight; <c>kills [N]</c> kills a campaign-playing child N times (50) and prints kills tried /
+    /// survived / data lost; <c>soak [N]</c> plays N levels (200) with every advertisement failing, then N
+    /// offline, and prints the errors and the memory at levels 20 and N.
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "kills")
+        {
+            int kills = args.Length > 1 && int.TryParse(args[1], out var k) && k > 0 ? k : 50;
+            Environment.Exit(Reliability.Kills(kills, seed: 2026));
+        }
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            int levels = args.Length > 1 && int.TryParse(args[1], out var l) && l > 20 ? l : 200;
+            Environment.Exit(Reliability.Soak(levels));
+        }
+        if (args.Length > 2 && args[0] == "soak-phase")
+            Environment.Exit(Reliability.SoakPhase(args[1] == "offline", int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)));
         if (args.Length > 0 && args[0] == "fight-loop")
         {
             int count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;

@@ -23,6 +23,10 @@ public static class Program
             return DesktopHost.ExitOk;
         }
         if (options.DemoRender) return Render.RenderDemo.Run(args);
-        return DesktopHost.Run(options);
+        int code = DesktopHost.Run(options);
+        // The store is still dirty only when its last write failed: the session's progress is lost,
+        // which must not end as a success.
+        if (code == DesktopHost.ExitOk && Engine.PlayerPrefs.IsDirty) code = DesktopHost.ExitFailed;
+        return code;
     }
 }

@@ -64,3 +64,46 @@ public class GameFormulaTests
         Assert.Equal(new[] { 1, 3, 4, 6, 8, 9 }, withoutBonus);
     }
 }
+
+public class GameFormulaLimitTests
+{
+    [Theory]
+    [InlineData(2_300)]
+    [InlineData(60_000)]          // (gameLevel − 5)⁴ alone passes 2⁶³ here
+    [InlineData(int.MaxValue - 1)]
+    public void Amounts_at_very_high_levels_are_positive_and_grow_or_hold(int gameLevel)
+    {
+        long earning = GameFormula.Earning(gameLevel, false);
+        Assert.True(earning > 0);
+        Assert.True(GameFormula.Earning(gameLevel, true) >= earning);
+        Assert.True(GameFormula.Earning(gameLevel + 1, false) >= earning);
+        Assert.True(GameFormula.GetUnitPrice(int.MaxValue, gameLevel) > 0);
+        // A lost level pays its share without overflowing in between.
+        long share = GameFormula.Share(earning, 40_000, 50_000);
+        Assert.InRange(share, 1, earning);
+    }
+
+    [Fact]
+    public void A_loss_share_keeps_the_exact_value_where_the_plain_product_would_wrap()
+    {
+        long earning = GameFormula.Earning(2_300, false); // 40 × 2295⁴ ≈ 1.1e15
+        Assert.Equal(40L * 2295 * 2295 * 2295 * 2295, earning);
+        Assert.Equal((long)((Int128)earning * 123_456 / 200_000), GameFormula.Share(earning, 123_456, 200_000));
+        Assert.Equal(0, GameFormula.Share(earning, 5, 0));
+    }
+
+    [Theory]
+    [InlineData(long.MaxValue, 1, long.MaxValue)]
+    [InlineData(long.MaxValue - 5, 3, long.MaxValue - 2)]
+    [InlineData(long.MinValue, -1, long.MinValue)]
+    public void Additions_hold_at_the_ends(long a, long b, long sum) => Assert.Equal(sum, GameFormula.AddSaturated(a, b));
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_negative_purchase_count_never_gives_a_negative_price(int bought)
+    {
+        Assert.Equal(2, GameFormula.GetBaseUnitPrice(bought));
+        Assert.True(GameFormula.GetUnitPrice(bought, 30) > 0);
+    }
+}

@@ -206,4 +206,154 @@ public class PlayerSaveTests : GameTest
         var e = Assert.Throws<InvalidOperationException>(() => PlayerSave.InitDefault());
         Assert.Contains("GameDatabase", e.Message);
     }
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>: "i:N" as an integer, anything else as text.</summary>
+    static void Store(string key, string value)
+    {
+        if (value.StartsWith("i:")) PlayerPrefs.SetInt(key, int.Parse(value[2..]));
+        else PlayerPrefs.SetString(key, value);
+    }
+
+    [Theory]
+    [InlineData("current_game_level", "i:-5", "0")]
+    [InlineData("current_game_level", "1000000000000", "2147483646")]   // 10^12 as text: the last level, not level 1
+    [InlineData("current_game_level", " 12 ", "12")]
+    [InlineData("current_game_level", "twelve", "0")]
+    [InlineData("coin", "i:5000", "5000")]                           // gold of the wrong kind keeps its amount
+    [InlineData("coin", "-40", "0")]
+    [InlineData("coin", "1.5e3", "1500")]
+    [InlineData("coin", "99999999999999999999999", "9223372036854775807")]
+    [InlineData("coin", "lots", "0")]
+    [InlineData("total_coin_earned", "i:77", "77")]
+    [InlineData("bought_melee", "i:-3", "0")]
+    [InlineData("bought_range", "7", "7")]
+    public void A_damaged_value_is_read_sensibly_once_with_one_warning(string key, string stored, string reads)
+    {
+        PlayerSave.InitDefault();
+        Store(key, stored);
+        PlayerPrefs.Save();
+        log.Clear();
+
+        PlayerSave.InitDefault();
+
+        var warning = Assert.Single(log.Entries, e => e.level != LogLevel.Info);
+        Assert.Equal(LogLevel.Warning, warning.level);
+        Assert.Contains($"\"{key}\"", warning.message);
+        Assert.Equal(reads, PlayerPrefs.GetStoredText(key));
+        Assert.False(PlayerPrefs.IsDirty);
+        // Text that is no number at all is kept beside the value, not thrown away.
+        string original = stored.StartsWith("i:") ? stored[2..] : stored;
+        bool readable = !(stored is "twelve" or "lots");
+        Assert.Equal(readable ? null : original, PlayerPrefs.GetStoredText(key + "_damaged"));
+        Assert.Equal(1, PlayerPrefs.GetInt("is_init_once"));
+
+        // Prices and gold follow the repaired values, and a later start has nothing to say.
+        Assert.True(GameFormula.GetUnitPrice(PlayerSave.BoughtMelee, PlayerSave.CurrentGameLevel) > 0);
+        Assert.True(PlayerSave.Coin >= 0);
+        log.Clear();
+        PlayerSave.InitDefault();
+        Assert.DoesNotContain(log.Entries, e => e.level != LogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData("i:0")]
+    [InlineData("i:2")]
+    [InlineData("1")]
+    [InlineData("yes")]
+    public void A_damaged_first_start_flag_keeps_the_saved_progress(string flag)
+    {
+        PlayerSave.InitDefault();
+        PlayerSave.CurrentGameLevel = 7;
+        PlayerSave.Coin = 900;
+        PlayerSave.BoughtMelee = 4;
+        Store("is_init_once", flag);
+        PlayerPrefs.Save();
+        log.Clear();
+
+        PlayerSave.InitDefault();
+
+        Assert.Equal((7, 900L, 4), (PlayerSave.CurrentGameLevel, PlayerSave.Coin, PlayerSave.BoughtMelee));
+        Assert.Equal(1, PlayerPrefs.GetInt("is_init_once"));
+        var warning = Assert.Single(log.Entries, e => e.level != LogLevel.Info);
+        Assert.Contains("is_init_once", warning.message);
+        Assert.Contains("kept", warning.message);
+    }
+
+    [Fact]
+    public void A_damaged_first_start_flag_without_progress_starts_a_new_game()
+    {
+        PlayerPrefs.SetInt("is_init_once", 5);
+        PlayerSave.InitDefault();
+        Assert.Equal((0, 0L, 1), (PlayerSave.CurrentGameLevel, PlayerSave.Coin, PlayerSave.BoughtMelee));
+        Assert.Equal(1, PlayerPrefs.GetInt("is_init_once"));
+        Assert.Single(log.Entries, e => e.level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_megabyte_board_code_is_cut_to_the_board_and_logged_as_an_excerpt()
+    {
+        string board = "001000102" + new string('0', 36);
+        string huge = board + new string('7', 1 << 20);
+        PlayerSave.InitDefault();
+        PlayerPrefs.SetString("player_board", huge);
+        log.Clear();
+
+        PlayerSave.InitDefault();
+
+        Assert.Equal(board, PlayerSave.PlayerBoard);
+        Assert.Equal(huge, PlayerPrefs.GetString("player_board_damaged"));
+        var warning = Assert.Single(log.Entries, e => e.level != LogLevel.Info);
+        Assert.InRange(warning.message.Length, 1, 400);
+        Assert.Contains(huge.Length.ToString(), warning.message);
+    }
+
+    [Theory]
+    [InlineData("zz#000102", "000000102")]          // a broken group is emptied, the champions after it stay
+    [InlineData("003199101", "003000101")]          // range level 99 is beyond the catalogue
+    [InlineData("201101", "000101")]                // type 2 is no family
+    public void Unreadable_board_groups_are_emptied_and_the_rest_kept(string start, string kept)
+    {
+        string board = start.PadRight(45, '0');
+        PlayerSave.InitDefault();
+        PlayerPrefs.SetString("player_board", board);
+        log.Clear();
+
+        PlayerSave.InitDefault();
+
+        Assert.Equal(kept.PadRight(45, '0'), PlayerSave.PlayerBoard);
+        Assert.Equal(board, PlayerPrefs.GetString("player_board_damaged"));
+        Assert.Single(log.Entries, e => e.level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_board_stored_as_an_integer_becomes_the_new_player_board()
+    {
+        PlayerSave.InitDefault();
+        PlayerPrefs.SetInt("player_board", 42);
+        log.Clear();
+        PlayerSave.InitDefault();
+        Assert.Equal(PlayerSave.DefaultBoard, PlayerSave.PlayerBoard);
+        Assert.Equal("42", PlayerPrefs.GetString("player_board_damaged"));
+        Assert.Single(log.Entries, e => e.level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Level_gold_and_counts_saturate_instead_of_wrapping()
+    {
+        Assert.Equal(PlayerSave.MaxGameLevel, PlayerSave.NextGameLevel(PlayerSave.MaxGameLevel));
+        Assert.Equal(PlayerSave.MaxGameLevel, PlayerSave.NextGameLevel(int.MaxValue));
+        Assert.Equal(8, PlayerSave.NextGameLevel(7));
+        PlayerSave.CurrentGameLevel = int.MaxValue;
+        Assert.Equal(PlayerSave.MaxGameLevel, PlayerSave.CurrentGameLevel);
+        PlayerSave.CurrentGameLevel = -5;
+        Assert.Equal(0, PlayerSave.CurrentGameLevel);
+
+        PlayerSave.Coin = long.MaxValue - 10;
+        PlayerSave.AddCoin(1_000);
+        Assert.Equal(long.MaxValue, PlayerSave.Coin);
+        Assert.Equal(long.MaxValue, PlayerSave.TotalCoinEarned);
+        Assert.Equal(int.MaxValue, PlayerSave.CountPurchase(int.MaxValue));
+        PlayerSave.BoughtRange = -4;
+        Assert.Equal(0, PlayerSave.BoughtRange);
+    }
 }

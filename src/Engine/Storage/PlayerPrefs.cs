@@ -2,6 +2,9 @@ using Microsoft.Data.Sqlite;
 
 namespace Engine;
 
+/// <summary>Kind of the value a key holds (<see cref="PlayerPrefs.KindOf"/>).</summary>
+public enum PrefsValueKind { Absent, Int, String }
+
 /// <summary>
 /// The persistent key-value store: 32-bit integers and strings per key, kept in SQLite in the data
 /// folder (<see cref="DataPaths"/>).
@@ -80,7 +83,16 @@ public static class PlayerPrefs
     public static void Close()
     {
         if (store == null) return;
-        Save();
+        try
+        {
+            Save();
+        }
+        catch (Exception e) when (e is SqliteException or IOException)
+        {
+            errorSink($"PlayerPrefs: could not write the store '{FilePath ?? ":memory:"}' on closing " +
+                      $"({e.Message.ReplaceLineEndings(" ").Trim()}); the changes since the last save are lost.");
+            throw;
+        }
         store.Dispose();
         store = null;
         values.Clear();
@@ -97,6 +109,25 @@ public static class PlayerPrefs
     {
         RequireOpen(key);
         return values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String : defaultValue;
+    }
+
+    /// <summary>What kind of value the key holds (an integer too wide for 32 bits counts as an integer).</summary>
+    public static PrefsValueKind KindOf(string key)
+    {
+        RequireOpen(key);
+        if (!values.TryGetValue(key, out var v)) return PrefsValueKind.Absent;
+        return v.Kind == PrefKind.String ? PrefsValueKind.String : PrefsValueKind.Int;
+    }
+
+    /// <summary>
+    /// The stored value as text whatever its kind (an integer in decimal, also one too wide for
+    /// <see cref="GetInt"/>), or null when the key is absent. For reading back values of the wrong kind.
+    /// </summary>
+    public static string GetStoredText(string key)
+    {
+        RequireOpen(key);
+        if (!values.TryGetValue(key, out var v)) return null;
+        return v.Kind == PrefKind.Int ? v.Int.ToString(System.Globalization.CultureInfo.InvariantCulture) : v.String;
     }
 
     /// <summary>The key holds a value of either kind.</summary>
@@ -167,6 +198,9 @@ public static class PlayerPrefs
                       $"({e.Message.ReplaceLineEndings(" ").Trim()}); the changes are kept and will be retried.");
         }
     }
+
+    /// <summary>Caps the store's file at <paramref name="pages"/> database pages, so writes beyond fail as on a full disk (tests).</summary>
+    internal static void LimitFileSize(int pages) => store?.LimitPages(pages);
 
     private static void Put(string key, in PrefValue value)
     {

@@ -9,6 +9,9 @@ internal enum PrefKind : byte
     Deleted = 0, // only used for buffered deletes, never stored
     Int = 1,
     String = 2,
+    // An integer row outside the 32-bit range (not written by this store): held in memory as its
+    // decimal text so that it can be read and repaired, never written back in this form.
+    WideInt = 3,
 }
 
 /// <summary>One typed value of the store (or a buffered delete).</summary>
@@ -27,6 +30,7 @@ internal readonly struct PrefValue
 
     public static PrefValue OfInt(int value) => new(PrefKind.Int, value, null);
     public static PrefValue OfString(string value) => new(PrefKind.String, 0, value);
+    public static PrefValue OfWideInt(long value) => new(PrefKind.WideInt, 0, value.ToString(CultureInfo.InvariantCulture));
     public static readonly PrefValue Deleted = new(PrefKind.Deleted, 0, null);
 
     public bool SameAs(in PrefValue other) =>
@@ -102,6 +106,7 @@ internal sealed class SqlitePrefsStore : IDisposable
             Pooling = false,
         };
         string connectionString = builder.ToString();
+        ReportDamagedWal(path, report);
         try
         {
             return OpenAndLoad(connectionString, path, into);
@@ -116,12 +121,33 @@ internal sealed class SqlitePrefsStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opening the store replays its write-ahead file only up to the first damaged frame, so saves
+    /// after it are lost: say so, and keep a copy of the file as it was (the open rewrites it).
+    /// </summary>
+    private static void ReportDamagedWal(string path, Action<string> report)
+    {
+        string wal = path + "-wal";
+        string damage = WalInspector.FindDamage(wal);
+        if (damage == null) return;
+        string copy = wal + ".damaged-" + Stamp();
+        try { File.Copy(wal, copy, overwrite: false); }
+        catch (IOException) { copy = null; }
+        report($"PlayerPrefs: the store's write-ahead file '{wal}' is damaged ({damage}); the store goes back to its last " +
+               "readable save" + (copy != null ? $", and the damaged file was copied to '{copy}'." : "."));
+    }
+
+    private static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+
     private static SqlitePrefsStore OpenAndLoad(string connectionString, string path, Dictionary<string, PrefValue> into)
     {
         var connection = new SqliteConnection(connectionString);
         try
         {
             connection.Open();
+            // Before anything is written (the switch to WAL rewrites the header), so that a file set
+            // aside for its layout is set aside exactly as it was.
+            RequireColumns(connection);
             if (path != null)
             {
                 // WAL: a commit is one append to the -wal file, marked complete by a checksummed
@@ -157,6 +183,27 @@ internal sealed class SqlitePrefsStore : IDisposable
         }
     }
 
+    private static readonly string[] Columns = ["key", "kind", "ival", "sval"];
+
+    /// <summary>
+    /// A "prefs" table made by something else (other columns) cannot hold the store's rows: it counts
+    /// as damage, so the file is set aside whole rather than failing at every read and write.
+    /// </summary>
+    private static void RequireColumns(SqliteConnection connection)
+    {
+        var found = new List<string>();
+        using (var info = connection.CreateCommand())
+        {
+            info.CommandText = "SELECT name FROM pragma_table_info('prefs')";
+            using var reader = info.ExecuteReader();
+            while (reader.Read()) found.Add(reader.GetString(0));
+        }
+        if (found.Count == 0) return; // no table yet: it is created
+        if (!Columns.All(c => found.Contains(c, StringComparer.OrdinalIgnoreCase)))
+            throw new PrefsCorruptException(
+                $"its table \"prefs\" has the columns ({string.Join(", ", found)}), not ({string.Join(", ", Columns)})");
+    }
+
     private static void Load(SqliteConnection connection, Dictionary<string, PrefValue> into)
     {
         into.Clear();
@@ -165,14 +212,18 @@ internal sealed class SqlitePrefsStore : IDisposable
         using var reader = select.ExecuteReader();
         while (reader.Read())
         {
+            // A row with a missing key or kind (not written by this store) stays on disk, unread.
+            if (reader.IsDBNull(0) || reader.IsDBNull(1)) continue;
             string key = reader.GetString(0);
             long kind = reader.GetInt64(1);
             if (kind == (long)PrefKind.Int)
             {
                 long value = reader.IsDBNull(2) ? 0 : reader.GetInt64(2);
-                // Values outside the 32-bit range were not written by this store; leave them unread.
-                if (value >= int.MinValue && value <= int.MaxValue)
-                    into[key] = PrefValue.OfInt((int)value);
+                // Values outside the 32-bit range were not written by this store: they do not read as
+                // integers, but their text stays visible so that the game can say what it found.
+                into[key] = value >= int.MinValue && value <= int.MaxValue
+                    ? PrefValue.OfInt((int)value)
+                    : PrefValue.OfWideInt(value);
             }
             else if (kind == (long)PrefKind.String)
             {
@@ -220,6 +271,9 @@ internal sealed class SqlitePrefsStore : IDisposable
         transaction.Commit();
     }
 
+    /// <summary>Caps the database at <paramref name="pages"/> pages ("database or disk is full" beyond).</summary>
+    internal void LimitPages(int pages) => Scalar(connection, "PRAGMA max_page_count=" + pages.ToString(CultureInfo.InvariantCulture));
+
     public void Dispose()
     {
         upsert.Dispose();
@@ -246,7 +300,7 @@ internal sealed class SqlitePrefsStore : IDisposable
     /// </summary>
     private static string MoveAside(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string stamp = Stamp();
         string aside = path + ".corrupt-" + stamp;
         for (int n = 2; File.Exists(aside) || CompanionSuffixes.Any(s => File.Exists(aside + s)); n++)
             aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);

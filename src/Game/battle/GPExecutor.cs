@@ -66,7 +66,7 @@ public class GPExecutor : Singleton<GPExecutor>
     /// <summary>Moves on to the next level (the win screen's continue).</summary>
     public void NextLevel()
     {
-        PlayerSave.CurrentGameLevel += 1;
+        PlayerSave.CurrentGameLevel = PlayerSave.NextGameLevel(PlayerSave.CurrentGameLevel);
         AnalyticsManager.LogEventLevelEngagePassed(PlayerSave.CurrentGameLevel);
         SceneManager.LoadScene(gameplaySceneIndex);
     }

@@ -72,7 +72,7 @@ public class GPMerge : GPMergeBase
         }
         catch (FormatException e)
         {
-            Log.Error($"The saved player board \"{code}\" cannot be read: {e.Message} The board keeps the champions read before it.");
+            Log.Error($"The saved player board {PlayerSave.Quote(code)} cannot be read: {e.Message} The board keeps the champions read before it.");
         }
     }
 

@@ -33,19 +33,30 @@ public partial class UIManager
         if (buyUnitBtn[0].IsAlive())
             buyUnitBtn[0].onBuySuccess.AddListener(meleeBoughtCall ??= () =>
             {
-                AddChampionToPlayerBoard(0);
-                PlayerSave.BoughtMelee = PlayerSave.BoughtMelee + 1;
+                PlayerSave.BoughtMelee = PlayerSave.CountPurchase(PlayerSave.BoughtMelee);
+                PlaceBoughtChampion(0);
             });
         if (buyUnitBtn[1].IsAlive())
             buyUnitBtn[1].onBuySuccess.AddListener(rangeBoughtCall ??= () =>
             {
-                AddChampionToPlayerBoard(1);
-                PlayerSave.BoughtRange = PlayerSave.BoughtRange + 1;
+                PlayerSave.BoughtRange = PlayerSave.CountPurchase(PlayerSave.BoughtRange);
+                PlaceBoughtChampion(1);
             });
 
         int level = PlayerSave.CurrentGameLevel;
         if (buyUnitBtn[0].IsAlive()) buyUnitBtn[0].UpdatePrice(PlayerSave.BoughtMelee, level);
         if (buyUnitBtn[1].IsAlive()) buyUnitBtn[1].UpdatePrice(PlayerSave.BoughtRange, level);
+    }
+
+    /// <summary>
+    /// Puts a bought champion on the board. The gold paid and the purchase count are already written, so
+    /// the board's save commits them with it; the flush after covers a purchase that placed nothing. A
+    /// purchase thus reaches the disk whole or not at all.
+    /// </summary>
+    void PlaceBoughtChampion(int champTypeId)
+    {
+        AddChampionToPlayerBoard(champTypeId);
+        PlayerPrefs.Save();
     }
 
     /// <summary>The shop buttons stop following the gold when the main screen ends with its scene.</summary>

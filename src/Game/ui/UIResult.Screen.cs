@@ -104,8 +104,8 @@ public partial class UIResult
         // A second Claim may have asked for another video while one was pending: one payout only.
         if (!rewarded || isEarned || !this.IsAlive()) return;
         long m = GetCurrentMultipler();
-        long gold = earnBase * m;
-        PlayerSave.Coin = PlayerSave.Coin + gold;
+        long gold = GameFormula.MultiplySaturated(earnBase, m);
+        PlayerSave.AddCoin(gold);
         PaidOut = gold;
         SetEarnedGold(gold);
         if (anim.IsAlive()) anim.SetTrigger(Earn);

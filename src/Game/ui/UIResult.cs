@@ -67,7 +67,7 @@ public partial class UIResult : Behaviour
     public void UpdateResult(long damageDealt, long damageRequire, bool bonus, int gameLevel)
     {
         long e = GameFormula.Earning(gameLevel, bonus);
-        earnBase = damageRequire == 0 ? 0 : damageDealt * e / damageRequire;
+        earnBase = GameFormula.Share(e, damageDealt, damageRequire);
         SetEarnedGold(earnBase);
         if (levelCompleteBonusTxt.IsAlive()) levelCompleteBonusTxt.SetActive(bonus);
     }
@@ -83,7 +83,7 @@ public partial class UIResult : Behaviour
         if (isEarned) return;
         isEarned = true;
         StopSpin();
-        PlayerSave.Coin = PlayerSave.Coin + earnBase;
+        PlayerSave.AddCoin(earnBase);
         PaidOut = earnBase;
         OnPaidOut(earnBase);
         if (anim.IsAlive()) anim.SetTrigger(Earn);

@@ -42,11 +42,7 @@ public abstract class CampaignTest : ServicesTest
     /// index 1 on no step runs and the campaign shows its own shop. (Level index 0 keeps its weakened
     /// enemies and its fight-button-only screen.)
     /// </summary>
-    protected static void TutorialDone()
-    {
-        foreach (var key in new[] { GameTutorial.KeyFirstFight, GameTutorial.KeyFirstBuyUnit, GameTutorial.KeySecondBuyUnit, GameTutorial.KeyFirstMerge })
-            PlayerPrefs.SetInt(key, 1);
-    }
+    protected static void TutorialDone() => HeadlessCampaign.MarkTutorialDone();
 
     /// <summary>Seeds the store as the game's start-up does, then loads the campaign scene and runs its first frame.</summary>
     protected void StartCampaign()

@@ -20,6 +20,28 @@ public class ResultFlowTests : ScreenTest
     }
 
     [Fact]
+    public void At_the_highest_levels_payouts_stay_positive_and_a_win_keeps_the_last_level()
+    {
+        // A loss at level index 2,300: the plain product dealt × earning passes 2⁶³.
+        LoadMain(level: 2_300, coin: 10);
+        var lose = Open(win: false, dealt: 400_000, required: 500_000);
+        Assert.Equal(GameFormula.Earning(2_300, false) / 5 * 4, lose.EarnBase);
+        lose.Get();
+        Assert.Equal(10 + lose.EarnBase, PlayerSave.Coin);
+
+        // A win at the last level: the gold holds at the most there is and the level stays the last.
+        LoadMain(level: PlayerSave.MaxGameLevel, coin: long.MaxValue - 5);
+        var win = Open(win: true);
+        Assert.True(win.EarnBase > 0);
+        win.Get();
+        Assert.Equal(long.MaxValue, PlayerSave.Coin);
+        host.StepSeconds(win.delayContinueAction + 0.5f);
+        host.Step(3);
+        Assert.Equal(PlayerSave.MaxGameLevel, PlayerSave.CurrentGameLevel);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void A_watched_claim_pays_the_gold_times_the_segment_under_the_stopped_arrow_and_moves_on()
     {
         StartQuickAds();

@@ -114,6 +114,21 @@ public class ShopTests : ScreenTest
         WatchRewardedToEnd();
         Assert.Equal(before + 2, Units(PlayerBoard));
     }
+
+    [Fact]
+    public void A_purchase_reaches_the_store_in_one_commit()
+    {
+        StartQuickAds();
+        LoadMain(level: 2, coin: 10_000);
+        Assert.False(PlayerPrefs.IsDirty);
+
+        // Straight through the button, outside a frame: nothing may wait for the frame's own flush.
+        Melee.OnClickBuyBtn();
+
+        Assert.False(PlayerPrefs.IsDirty);
+        Assert.Equal(2, PlayerSave.BoughtMelee);
+        Assert.Equal(10_000 - GameFormula.GetUnitPrice(1, 2), PlayerSave.Coin);
+    }
 }
 
 /// <summary>A shop button that no main screen priced (the tutorial's focus buttons).</summary>

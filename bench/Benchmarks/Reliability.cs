@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Reflection;
+using Engine;
+using Game.Tests.Battle;
+
+namespace Benchmarks;
+
+/// <summary>
+/// Reliability runs outside the benchmark harness: the store under SIGKILL while the campaign plays
+/// ("kills"), and the long headless campaign with failing advertisements and then offline ("soak").
+/// </summary>
+public static class Reliability
+{
+    /// <summary>Kills the playing child <paramref name="count"/> times on one data folder and prints what survived.</summary>
+    public static int Kills(int count, int seed)
+    {
+        string dll = Path.GetFullPath(typeof(Reliability).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "StoreChildDll").Value);
+        if (!File.Exists(dll))
+        {
+            Console.Error.WriteLine($"StoreChild is not built at {dll}");
+            return 1;
+        }
+        string dir = Directory.CreateTempSubdirectory("kills-").FullName;
+        var harness = new KillHarness(dll, dir, seed);
+        int survived = 0, lost = 0, inFlight = 0;
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+        {
+            var o = harness.KillOnce();
+            if (o.survived) survived++;
+            if (o.lost) lost++;
+            if (o.inFlightCommitLanded) inFlight++;
+            Console.WriteLine($"kill {i + 1}: {o.reports} commits reported; {o.detail}");
+        }
+        PlayerPrefs.Open(dir);
+        string final = CommittedProgress.Read();
+        PlayerPrefs.Close();
+        Console.WriteLine($"kills tried {count}, store survived {survived}, data lost {lost}, commit in flight landed {inFlight}; " +
+                          $"final progress {final}; {watch.Elapsed.TotalSeconds:0} s");
+        Directory.Delete(dir, true);
+        return survived == count && lost == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="levels"/> levels with failing advertisements, then a fresh game as many
+    /// levels offline, each phase in a process of its own (a clean engine and an honest working set).
+    /// </summary>
+    public static int Soak(int levels)
+    {
+        int failed = 0;
+        foreach (string phase in new[] { "online", "offline" })
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            if (!Environment.ProcessPath!.EndsWith("Benchmarks", StringComparison.Ordinal) &&
+                !Environment.ProcessPath.EndsWith("Benchmarks.exe", StringComparison.Ordinal))
+                start.ArgumentList.Add(typeof(Reliability).Assembly.Location); // run through the dotnet host
+            foreach (string a in new[] { "soak-phase", phase, levels.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                start.ArgumentList.Add(a);
+            using var child = Process.Start(start)!;
+            child.WaitForExit();
+            if (child.ExitCode != 0) failed++;
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>One soak phase in this process: prints errors and memory at the levels 20 and <paramref name="levels"/>.</summary>
+    public static int SoakPhase(bool offline, int levels)
+    {
+        string dir = Directory.CreateTempSubdirectory("soak-").FullName;
+        Log.writeToConsole = false;
+        Log.SetFile(Path.Combine(dir, "log.txt"));
+        Application.persistentDataPath = dir;
+        PlayerPrefs.Open(dir);
+        GameContent.Load(GameContent.FindAssetsDir(AppContext.BaseDirectory)
+                         ?? throw new InvalidOperationException("the game's assets folder was not found"));
+        GameScenes.RegisterAll();
+
+        var soak = new CampaignSoak();
+        var watch = Stopwatch.StartNew();
+        string name = offline ? "offline" : "ads failing";
+        try
+        {
+            soak.Run(new HeadlessHost(1f / 30f), levels, offline, Enumerable.Range(1, levels / 20).Select(i => i * 20).Append(levels).Distinct().ToArray(), line => Console.WriteLine($"  {name}: {line}"));
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.WriteLine($"{name}: stopped: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            PlayerPrefs.Close();
+        }
+        static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        string memory = string.Join("; ", soak.samples.Select(s => $"level {s.level}: managed {Mb(s.managedBytes)} MB, working set {Mb(s.workingSetBytes)} MB"));
+        Console.WriteLine($"{name}: {levels} levels in {soak.fights} fights ({soak.losses} lost), errors logged {soak.errors.Count}, " +
+                          $"warnings {soak.warnings}; {memory}; {watch.Elapsed.TotalSeconds:0} s");
+        foreach (string e in soak.errors.Take(5)) Console.WriteLine("  error: " + e.ReplaceLineEndings(" "));
+        foreach (var (kind, n) in soak.warningKinds.OrderByDescending(k => k.Value).Take(4)) Console.WriteLine($"  warning x{n}: {kind}");
+        if (Environment.GetEnvironmentVariable("SOAK_KEEP") == null) Directory.Delete(dir, true);
+        else Console.WriteLine("  data folder kept: " + dir);
+        return soak.errors.Count == 0 ? 0 : 1;
+    }
+}
