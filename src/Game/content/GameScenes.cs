@@ -18,6 +18,7 @@ public static class GameScenes
         SceneManager.Register(BoardScene.BuildIndex, BoardScene.Name, BoardScene.Build);
         SceneManager.Register(EffectsScene.BuildIndex, EffectsScene.Name, EffectsScene.Build);
         SceneManager.Register(ModelsScene.BuildIndex, ModelsScene.Name, ModelsScene.Build);
+        SceneManager.Register(LevelMakerScene.BuildIndex, LevelMakerScene.Name, LevelMakerScene.Build);
         ScreenGallery.RegisterAll();
     }
 }

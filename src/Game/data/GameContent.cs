@@ -61,6 +61,11 @@ public static class GameContent
     /// <summary>The content registered by the last successful load, or null.</summary>
     public static ContentSet Current { get { lock (gate) return current; } }
 
+    /// <summary>The file the current content was read from by <see cref="Load"/>; null when it came from a text.</summary>
+    public static string CurrentFile { get { lock (gate) return currentFile; } }
+
+    static string currentFile;
+
     /// <summary>
     /// Reads <c>&lt;assetsDir&gt;/data/game_database.json</c>, replaces the content of any earlier load and
     /// returns the database. Throws <see cref="ContentException"/> for a missing, unreadable or broken file.
@@ -78,7 +83,9 @@ public static class GameContent
         {
             throw new ContentException(path, "cannot be read (" + e.Message + ").", e);
         }
-        return LoadFromJson(json, path);
+        var db = LoadFromJson(json, path);
+        lock (gate) currentFile = Path.GetFullPath(path);
+        return db;
     }
 
     /// <summary>Same as <see cref="Load"/> for a JSON text; <paramref name="source"/> names it in errors.</summary>
@@ -87,6 +94,7 @@ public static class GameContent
         var set = Parse(json, source);
         lock (gate)
         {
+            currentFile = null;
             if (current != null)
                 foreach (var a in current.All) DataAssets.Unregister(a);
             foreach (var a in set.All) DataAssets.Register(a);
@@ -102,7 +110,7 @@ public static class GameContent
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = JsonDocument.Parse(json, FileOptions);
         }
         catch (JsonException e)
         {
@@ -124,6 +132,17 @@ public static class GameContent
         }
         return null;
     }
+
+    /// <summary>A JSON value written without whitespace (how a bonus map given as an object is kept).</summary>
+    internal static string CompactJson(JsonElement el)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false })) el.WriteTo(w);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The options the database file is read with: comments and trailing commas allowed.</summary>
+    internal static readonly JsonDocumentOptions FileOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     // ---------------------------------------------------------------------------------------------
 
@@ -418,12 +437,7 @@ public static class GameContent
 
         static bool IsNumber(JsonElement obj, string member) => obj.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.Number;
 
-        static string Compact(JsonElement el)
-        {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false })) el.WriteTo(w);
-            return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-        }
+        static string Compact(JsonElement el) => CompactJson(el);
 
         // --- fields ------------------------------------------------------------------------------
 
