@@ -20,7 +20,7 @@ public class DesignerPanel : Behaviour
     public float spacing = 8f;
     int buttonCount;
 
-    public const string UnsavedText = "● Unsaved changes";
+    public const string UnsavedText = "* Unsaved changes";
     public const string SavedText = "All changes saved";
 
     public override void Update()

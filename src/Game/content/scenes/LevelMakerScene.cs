@@ -25,7 +25,7 @@ public static class LevelMakerScene
 
         SceneSetup.BoardStage(new Color(0.3f, 0.36f, 0.44f), out var camera);
         camera.transform.position = new Vector3(0f, 13.5f, -13f);
-        camera.transform.LookAt(new Vector3(0f, 0f, -3.6f));
+        camera.transform.LookAt(new Vector3(0f, 0f, -2.2f));
         var board = ChampionBoards.BuildChampionBoard("LevelBoard", ChampionOrigin.Team.Player, Vector3.Zero, Vector3.UnitZ);
         board.showLevelLabel = true;
         board.highlightOnHover = true;
