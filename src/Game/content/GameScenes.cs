@@ -19,6 +19,7 @@ public static class GameScenes
         SceneManager.Register(EffectsScene.BuildIndex, EffectsScene.Name, EffectsScene.Build);
         SceneManager.Register(ModelsScene.BuildIndex, ModelsScene.Name, ModelsScene.Build);
         SceneManager.Register(LevelMakerScene.BuildIndex, LevelMakerScene.Name, LevelMakerScene.Build);
+        SceneManager.Register(BonusMapMakerScene.BuildIndex, BonusMapMakerScene.Name, BonusMapMakerScene.Build);
         ScreenGallery.RegisterAll();
     }
 }

@@ -120,7 +120,7 @@ public sealed class DatabaseFile
 
     // --- reading the file ---------------------------------------------------------------------------
 
-    /// <summary>The two lists as the game reads them (maps given as objects become their compact text).</summary>
+    /// <summary>The two lists as the game reads them (a map given as an object becomes its text).</summary>
     static (List<string> levels, List<string> maps) ReadLists(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(WithoutBom(bytes), GameContent.FileOptions);
@@ -130,16 +130,22 @@ public sealed class DatabaseFile
         if (doc.RootElement.TryGetProperty(LevelsMember, out var l) && l.ValueKind == JsonValueKind.Array)
             foreach (var e in l.EnumerateArray()) levels.Add(e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText());
         if (doc.RootElement.TryGetProperty(MapsMember, out var m) && m.ValueKind == JsonValueKind.Array)
-            foreach (var e in m.EnumerateArray()) maps.Add(e.ValueKind == JsonValueKind.String ? e.GetString() : GameContent.CompactJson(e));
+            foreach (var e in m.EnumerateArray()) maps.Add(e.ValueKind == JsonValueKind.String ? e.GetString() : MapText(e));
         return (levels, maps);
+    }
+
+    static string MapText(JsonElement e)
+    {
+        try { return MapBonusCodec.Write(MapBonusCodec.Read(e)); }
+        catch (FormatException) { return e.GetRawText(); }
     }
 
     static ReadOnlyMemory<byte> WithoutBom(byte[] bytes) => bytes.AsMemory(BomLength(bytes));
 
     static int BomLength(byte[] b) => b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
 
-    /// <summary>Where a top-level member sits in the file: its name's first byte and its value's bytes.</summary>
-    readonly record struct Member(int nameStart, int valueStart, int valueEnd, bool objectsInside);
+    /// <summary>Where a top-level member sits in the file: its name's first byte, its value's bytes, and the bytes of each element of an array.</summary>
+    sealed record Member(int nameStart, int valueStart, int valueEnd, List<(int start, int end, bool isObject)> elements);
 
     static Dictionary<string, Member> FindMembers(byte[] bytes, out int lastValueEnd)
     {
@@ -154,16 +160,20 @@ public sealed class DatabaseFile
             int nameStart = bom + (int)reader.TokenStartIndex;
             reader.Read();
             int valueStart = bom + (int)reader.TokenStartIndex;
-            bool objects = false;
+            var elements = new List<(int, int, bool)>();
             if (reader.TokenType == JsonTokenType.StartArray)
             {
-                int depth = reader.CurrentDepth;
-                if (reader.Read() && reader.TokenType == JsonTokenType.StartObject) objects = true;
-                while (!(reader.TokenType == JsonTokenType.EndArray && reader.CurrentDepth == depth)) reader.Read();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    int start = bom + (int)reader.TokenStartIndex;
+                    bool isObject = reader.TokenType == JsonTokenType.StartObject;
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                    elements.Add((start, bom + (int)reader.BytesConsumed, isObject));
+                }
             }
             else if (reader.TokenType == JsonTokenType.StartObject) reader.Skip();
             int valueEnd = bom + (int)reader.BytesConsumed;
-            found[name] = new Member(nameStart, valueStart, valueEnd, objects);
+            found[name] = new Member(nameStart, valueStart, valueEnd, elements);
             lastValueEnd = valueEnd;
         }
         if (lastValueEnd < 0) throw new JsonException("the top-level object has no members");
@@ -172,26 +182,53 @@ public sealed class DatabaseFile
 
     // --- writing ------------------------------------------------------------------------------------
 
-    /// <summary>The file with the given lists' text replaced (a null list is left as it is).</summary>
+    /// <summary>
+    /// The file with the given lists changed (a null list is left as it is). Only the elements that
+    /// differ are rewritten: changed ones in place (in their own form, text or object), new ones after the
+    /// last with the same separator and indentation, dropped ones cut from the end; so comments and layout
+    /// inside the lists stay too. A list with no elements before or after is written whole.
+    /// </summary>
     static byte[] Rewrite(byte[] old, IReadOnlyList<string> levels, IReadOnlyList<string> maps)
     {
         var members = FindMembers(old, out int lastValueEnd);
         string newline = Encoding.UTF8.GetString(old).Contains("\r\n") ? "\r\n" : "\n";
         string memberIndent = members.TryGetValue(LevelsMember, out var lv) ? IndentBefore(old, lv.nameStart) : "  ";
 
-        // Edits from the end of the file backwards, so earlier offsets stay valid.
         var edits = new List<(int start, int end, string text)>();
-        void Replace(string member, IReadOnlyList<string> values, bool defaultObjects)
+        void Change(string member, IReadOnlyList<string> values)
         {
             if (values == null) return;
-            if (members.TryGetValue(member, out var m))
-                edits.Add((m.valueStart, m.valueEnd, FormatArray(old, m, values, m.valueEnd - m.valueStart > 2 ? m.objectsInside : defaultObjects, newline)));
-            else
-                edits.Add((lastValueEnd, lastValueEnd, "," + newline + memberIndent + "\"" + member + "\": " +
-                    FormatArray(old, new Member(lastValueEnd, lastValueEnd, lastValueEnd, false), values, defaultObjects, newline, memberIndent)));
+            if (!members.TryGetValue(member, out var m))
+            {
+                edits.Add((lastValueEnd, lastValueEnd, "," + newline + memberIndent + "\"" + member + "\": " + WholeArray(values, false, newline, memberIndent)));
+                return;
+            }
+            var els = m.elements;
+            if (els.Count == 0 || values.Count == 0)
+            {
+                edits.Add((m.valueStart, m.valueEnd, WholeArray(values, false, newline, IndentBefore(old, m.nameStart))));
+                return;
+            }
+            var current = ReadElements(old, els);
+            for (int i = 0; i < Math.Min(els.Count, values.Count); i++)
+                if (current[i] != values[i]) edits.Add((els[i].start, els[i].end, Element(values[i], els[i].isObject)));
+            if (values.Count > els.Count)
+            {
+                // The separator between the last two elements, or a line break and the first one's indentation.
+                string sep = els.Count >= 2
+                    ? Encoding.UTF8.GetString(old, els[^2].end, els[^1].start - els[^2].end)
+                    : "," + newline + IndentBefore(old, els[0].start);
+                if (!IsSeparator(sep)) sep = "," + newline + IndentBefore(old, els[^1].start);
+                var sb = new StringBuilder();
+                for (int i = els.Count; i < values.Count; i++) sb.Append(sep).Append(Element(values[i], els[^1].isObject));
+                edits.Add((els[^1].end, els[^1].end, sb.ToString()));
+            }
+            else if (values.Count < els.Count)
+                edits.Add((els[values.Count - 1].end, els[^1].end, ""));
         }
-        Replace(LevelsMember, levels, false);
-        Replace(MapsMember, maps, false);
+        Change(LevelsMember, levels);
+        Change(MapsMember, maps);
+        // From the end of the file backwards, so earlier offsets stay valid.
         edits.Sort((a, b) => b.start.CompareTo(a.start));
 
         var result = new List<byte>(old.Length + 1024);
@@ -204,42 +241,34 @@ public sealed class DatabaseFile
         return result.ToArray();
     }
 
-    /// <summary>
-    /// The array text for <paramref name="values"/> in the style of the array it replaces: one element per
-    /// line with the same indentation when the old one was laid out so (or was empty), else on one line.
-    /// </summary>
-    static string FormatArray(byte[] old, Member m, IReadOnlyList<string> values, bool asObjects, string newline, string memberIndent = null)
+    /// <summary>The elements' values as the game reads them (string elements unescaped, objects as their text).</summary>
+    static List<string> ReadElements(byte[] old, List<(int start, int end, bool isObject)> els)
+    {
+        var list = new List<string>(els.Count);
+        foreach (var (start, end, isObject) in els)
+        {
+            using var doc = JsonDocument.Parse(old.AsMemory(start, end - start));
+            list.Add(doc.RootElement.ValueKind == JsonValueKind.String ? doc.RootElement.GetString() : isObject ? MapText(doc.RootElement) : doc.RootElement.GetRawText());
+        }
+        return list;
+    }
+
+    /// <summary>Only a comma with blanks and line breaks (no comment to copy along).</summary>
+    static bool IsSeparator(string s) => s.Count(c => c == ',') == 1 && s.All(c => c == ',' || char.IsWhiteSpace(c));
+
+    static string Element(string value, bool asObject) => asObject ? value : Quote(value);
+
+    /// <summary>A whole array: "[]" when empty, else one element per line, indented one step below <paramref name="indent"/>.</summary>
+    static string WholeArray(IReadOnlyList<string> values, bool asObjects, string newline, string indent)
     {
         if (values.Count == 0) return "[]";
-        string oldText = Encoding.UTF8.GetString(old, m.valueStart, m.valueEnd - m.valueStart);
-        string indent = memberIndent ?? IndentBefore(old, m.nameStart);
-        string elementIndent = indent + "  ", closingIndent = indent;
-        bool multiLine = true;
-        if (oldText.Length > 2)
-        {
-            int firstNl = oldText.IndexOf('\n');
-            if (firstNl < 0) multiLine = false;
-            else
-            {
-                int i = firstNl + 1, j = i;
-                while (j < oldText.Length && (oldText[j] == ' ' || oldText[j] == '\t')) j++;
-                elementIndent = oldText.Substring(i, j - i);
-                int lastNl = oldText.LastIndexOf('\n');
-                closingIndent = oldText.Substring(lastNl + 1, oldText.Length - 1 - (lastNl + 1)).TrimEnd('\r');
-                if (closingIndent.Trim().Length != 0) closingIndent = indent;
-            }
-        }
-        var sb = new StringBuilder();
-        sb.Append('[');
+        var sb = new StringBuilder("[");
         for (int i = 0; i < values.Count; i++)
         {
-            if (i > 0) sb.Append(multiLine ? "," : ", ");
-            if (multiLine) sb.Append(newline).Append(elementIndent);
-            sb.Append(asObjects ? values[i] : Quote(values[i]));
+            if (i > 0) sb.Append(',');
+            sb.Append(newline).Append(indent).Append("  ").Append(Element(values[i], asObjects));
         }
-        if (multiLine) sb.Append(newline).Append(closingIndent);
-        sb.Append(']');
-        return sb.ToString();
+        return sb.Append(newline).Append(indent).Append(']').ToString();
     }
 
     static string Quote(string s) => "\"" + JsonEncodedText.Encode(s, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString() + "\"";

@@ -32,14 +32,16 @@ public class DatabaseFileTests : ToolsTest
         string saved = File.ReadAllText(databasePath);
         var set = GameContent.Parse(saved);
         Assert.Equal(db.glds, set.database.glds);
-        Assert.Equal(new[] { Map }, set.database.mapBonusData);
+        Assert.Equal(db.mapBonusData, set.database.mapBonusData);
+        Assert.Equal(Map, set.database.mapBonusData[^1]);
         string old = Text(original);
         int listStart = old.IndexOf("\"glds\"", StringComparison.Ordinal);
         Assert.Equal(old[..listStart], saved[..listStart]);
-        // Written as the file writes it: one code per line, indented like the others.
+        int tail = old.IndexOf("\"bonusBoards\"", StringComparison.Ordinal);
+        Assert.EndsWith(old[tail..], saved);
+        // Written as the file writes it: one entry per line, indented like the others.
         Assert.Contains("\n    \"003101000101000000000000000000000000000000000\",\n", saved);
-        Assert.Contains("\"mapBonusData\": [\n    \"{\\\"mergeMaxUnit\\\":3,", saved);
-        Assert.EndsWith("]\n}\n", saved);
+        Assert.Contains(",\n    \"" + Map.Replace("\"", "\\\"") + "\"\n  ],\n  \"bonusBoards\"", saved);
     }
 
     [Fact]
@@ -64,19 +66,48 @@ public class DatabaseFileTests : ToolsTest
     [Fact]
     public void Comments_hand_layout_and_map_objects_are_kept_and_maps_stay_objects()
     {
-        string text = File.ReadAllText(databasePath)
-            .Replace("\"winSound\": \"sfx_win\",", "\"winSound\" :   \"sfx_win\", // laid out by hand")
-            .Replace("\"mapBonusData\": []", "\"mapBonusData\": [\n    " + Map + "\n  ],\n  /* the end */");
+        // The maps written as objects, a comment and a hand-spaced member.
+        string shipped = File.ReadAllText(databasePath);
+        int start = shipped.IndexOf("\"mapBonusData\": [", StringComparison.Ordinal);
+        int end = shipped.IndexOf("\n  ]", start, StringComparison.Ordinal);
+        var maps = GameContent.Parse(shipped).database.mapBonusData;
+        string text = shipped[..start] + "\"mapBonusData\": [ // one object per map\n    " + string.Join(",\n    ", maps) + shipped[end..];
+        text = text.Replace("\"winSound\": \"sfx_win\",", "\"winSound\" :   \"sfx_win\", /* laid out by hand */");
         File.WriteAllText(databasePath, text);
         GameContent.Load(assetsDir);
         var file = new DatabaseFile(databasePath);
         Assert.False(file.IsDirty(db));
 
-        db.mapBonusData[0] = Map.Replace("\"mergeMaxUnit\":3", "\"mergeMaxUnit\":2");
+        db.mapBonusData[1] = maps[1].Replace("\"neighborDist\":1.75", "\"neighborDist\":1.8");
         var r = file.Save(db);
         Assert.True(r.ok, r.message);
         string saved = File.ReadAllText(databasePath);
-        Assert.Equal(text.Replace("\"mergeMaxUnit\":3", "\"mergeMaxUnit\":2"), saved);
+        Assert.Equal(text.Replace(maps[1], db.mapBonusData[1]), saved);
+        Assert.False(file.IsDirty(db));
+    }
+
+    [Fact]
+    public void A_shorter_list_is_cut_and_a_missing_map_list_is_added_after_the_last_member()
+    {
+        string shipped = File.ReadAllText(databasePath);
+        int start = shipped.IndexOf("  \"mapBonusData\"", StringComparison.Ordinal);
+        int end = shipped.IndexOf("\n  ],\n", start, StringComparison.Ordinal) + "\n  ],\n".Length;
+        string text = shipped[..start] + shipped[end..];
+        File.WriteAllText(databasePath, text);
+        GameContent.Load(assetsDir);
+        Assert.Empty(db.mapBonusData);
+        var file = new DatabaseFile(databasePath);
+
+        db.glds.RemoveRange(50, db.glds.Count - 50);
+        db.mapBonusData.Add(Map);
+        var r = file.Save(db);
+        Assert.True(r.ok, r.message);
+        string saved = File.ReadAllText(databasePath);
+        var set = GameContent.Parse(saved);
+        Assert.Equal(db.glds, set.database.glds);
+        Assert.Equal(new[] { Map }, set.database.mapBonusData);
+        Assert.EndsWith("  },\n  \"mapBonusData\": [\n    \"" + Map.Replace("\"", "\\\"") + "\"\n  ]\n}\n", saved);
+        Assert.Contains("\",\n    \"" + db.glds[49] + "\"\n  ],\n", saved);
     }
 
     [Fact]
