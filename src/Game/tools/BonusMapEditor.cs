@@ -78,7 +78,7 @@ public class BonusMapEditor : Behaviour
     {
         if (CurrentCreator == null) return;
         CurrentCreator.Fetch();
-        Log.Info($"Map {current}: fetched {CurrentCreator.Markers.Count} markers.");
+        Log.Info($"Map {current + 1}: fetched {CurrentCreator.Markers.Count} markers.");
     }
 
     /// <summary>Fetches the markers and runs the longest-path search from every one of them.</summary>
@@ -87,7 +87,7 @@ public class BonusMapEditor : Behaviour
         var c = CurrentCreator;
         if (c == null) return;
         int longest = c.MeasureWholeMap();
-        Log.Info($"Map {current}: the longest path over neighbouring markers has {longest} markers.");
+        Log.Info($"Map {current + 1}: the longest path over neighbouring markers has {longest} markers.");
     }
 
     public void ChangeNeighborDistance(float delta)
@@ -95,7 +95,7 @@ public class BonusMapEditor : Behaviour
         var c = CurrentCreator;
         if (c == null) return;
         c.neighborDistance = MathF.Max(0f, MathF.Round((c.neighborDistance + delta) * 1000f) / 1000f);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Map {0}: neighbour distance {1:0.###}.", current, c.neighborDistance));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Map {0}: neighbour distance {1:0.###}.", current + 1, c.neighborDistance));
     }
 
     /// <summary>Adds a marker one neighbour distance to the right of the last one (at the origin on an empty map).</summary>
@@ -110,7 +110,7 @@ public class BonusMapEditor : Behaviour
         marker.position = at;
         c.Fetch();
         RefreshOverlay();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Map {0}: marker added at ({1:0.##}, {2:0.##}).", current, at.X, at.Z));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Map {0}: marker added at ({1:0.##}, {2:0.##}).", current + 1, at.X, at.Z));
         return marker;
     }
 
@@ -121,7 +121,7 @@ public class BonusMapEditor : Behaviour
         marker.gameObject.SetActive(active);
         CurrentCreator?.Fetch();
         RefreshOverlay();
-        Log.Info($"Map {current}: marker {marker.name} switched {(active ? "on" : "off")}.");
+        Log.Info($"Map {current + 1}: marker {marker.name} switched {(active ? "on" : "off")}.");
     }
 
     public void Relocate()
@@ -145,7 +145,7 @@ public class BonusMapEditor : Behaviour
         db.mapBonusData.Add(text);
         roots.Add(buildRoot(db.mapBonusData.Count - 1, text));
         ShowMap(roots.Count - 1);
-        Log.Info($"Map {current}: new map added to the database.");
+        Log.Info($"Map {current + 1}: new map added to the database.");
     }
 
     static MapBonusData Record(MapCreator c) => new()
@@ -172,7 +172,7 @@ public class BonusMapEditor : Behaviour
         else if (Input.GetMouseButtonUp(0) && dragged != null)
         {
             var p = dragged.position;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Map {0}: marker {1} moved to ({2:0.##}, {3:0.##}).", current, dragged.name, p.X, p.Z));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Map {0}: marker {1} moved to ({2:0.##}, {3:0.##}).", current + 1, dragged.name, p.X, p.Z));
             dragged = null;
         }
         if (Input.GetMouseButtonDown(1) && !Mivo.Utility.IsPointerOverUIObject())

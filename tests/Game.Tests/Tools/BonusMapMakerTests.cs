@@ -59,7 +59,7 @@ public class BonusMapMakerTests : ToolsTest
         editor.SerializeMapBonusData();
         var expected = Chain.Select((p, i) => i == 2 ? Marker(2).position : new Vector3(p.Item1, 0f, p.Item2)).ToArray();
         Assert.Equal(MapBonusCodec.Write(new MapBonusData { mergeMaxUnit = 5, neighborDist = 1.5f, childPos = expected }), db.mapBonusData[0]);
-        Assert.Contains(log.Messages, m => m.StartsWith("Map 0: marker Slot 2 moved to"));
+        Assert.Contains(log.Messages, m => m.StartsWith("Map 1: marker Slot 2 moved to"));
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class BonusMapMakerTests : ToolsTest
         editor.LongestPathFromEveryMarker();
         var active = Enumerable.Range(0, at.Length).Where(i => i != seed).Select(i => Marker(i).position).ToList();
         Assert.Equal(Exhaustive(active, 1.75f), editor.CurrentCreator.mergeMaxUnit);
-        Assert.Contains($"Map 0: the longest path over neighbouring markers has {editor.CurrentCreator.mergeMaxUnit} markers.", log.Messages);
+        Assert.Contains($"Map 1: the longest path over neighbouring markers has {editor.CurrentCreator.mergeMaxUnit} markers.", log.Messages);
     }
 
     /// <summary>The longest simple path by dynamic programming over subsets (a different method from the tool's walk).</summary>

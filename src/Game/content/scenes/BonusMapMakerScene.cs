@@ -38,6 +38,7 @@ public static class BonusMapMakerScene
 
         var canvas = DesignerUi.Canvas("Designer canvas", 100);
         var panel = DesignerPanel.Build(canvas, "Bonus maps", session, 1272f, 3);
+        DesignerUi.Panel("Map info band", canvas, new Vector2(0, 150), new Vector2(1080, 116), new Color(0.09f, 0.11f, 0.15f, 0.8f), raycast: false);
         var info = DesignerUi.Label("Map info", canvas, "", new Vector2(20, 160), new Vector2(1040, 56), 30f, DesignerUi.TextColor, bold: true);
         info.overflow = TextOverflow.Shrink;
         tools.AddComponent<BonusMapInfo>().Bind(editor, info);
