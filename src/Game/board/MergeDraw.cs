@@ -86,6 +86,15 @@ public class MergeDraw : MergeBase<Champion>
     /// <summary>The champion the merge made (null until it has appeared).</summary>
     public Champion MergedChampion => mergedChampion.IsAlive() ? mergedChampion : null;
 
+    /// <summary>Switches the path line on or off; off hides it at once.</summary>
+    public void SetDrawLine(bool status)
+    {
+        isDrawLine = status;
+        if (status) return;
+        SetLineShown(false);
+        SetFingerLineShown(false);
+    }
+
     /// <summary>Nothing on this board asks it: any two champions of a path merge.</summary>
     public override bool CanMerge(Champion fromUnit, Champion toUnit) => true;
 
@@ -201,6 +210,48 @@ public class MergeDraw : MergeBase<Champion>
                     pairs.Add((i, j));
         }
         return pairs;
+    }
+
+    /// <summary>
+    /// The slot ids of a longest path that can be drawn now: over occupied slots that are active in the
+    /// scene, each step between neighbours, no slot twice (an exhaustive search, which stops early once
+    /// a path covers every candidate; the boards are small). Empty when no slot holds a champion.
+    /// </summary>
+    public List<int> LongestPath()
+    {
+        var candidates = new List<int>();
+        for (int i = 0; i < slots.Count; i++)
+            if (slots[i].IsAlive() && slots[i].gameObject.activeInHierarchy && slots[i].HasUnit) candidates.Add(i);
+        var next = new List<int>[slots.Count];
+        foreach (int i in candidates)
+        {
+            next[i] = new List<int>();
+            foreach (int j in candidates)
+                if (j != i && IsNeighborSlot(slots[i], slots[j])) next[i].Add(j);
+        }
+        var best = new List<int>();
+        var path = new List<int>();
+        var onPath = new bool[slots.Count];
+        foreach (int start in candidates)
+        {
+            if (best.Count == candidates.Count) break;
+            Extend(start);
+        }
+        return best;
+
+        void Extend(int id)
+        {
+            path.Add(id);
+            onPath[id] = true;
+            if (path.Count > best.Count) best = new List<int>(path);
+            foreach (int j in next[id])
+            {
+                if (best.Count == candidates.Count) break;
+                if (!onPath[j]) Extend(j);
+            }
+            onPath[id] = false;
+            path.RemoveAt(path.Count - 1);
+        }
     }
 
     // --- the merge -------------------------------------------------------------------------------------------

@@ -12,11 +12,13 @@ public static class DrawBoards
     /// <summary>Width of a slot's pointer collider: narrower than any neighbour step, so two slots never overlap.</summary>
     public const float SlotWidth = 1.2f;
     public const float SlotHeight = 1.9f;
-    public const float PathLineWidth = 0.22f;
-    public const float PathGlowWidth = 0.75f;
+    public const float PathLineWidth = 0.3f;
+    public const float PathGlowWidth = 0.95f;
+    /// <summary>Diameter of a lit path slot's disc.</summary>
+    public const float LitDiameter = 1.45f;
     /// <summary>Colour of the path line, its glow and the lit slots.</summary>
-    public static readonly Color PathColor = new(1f, 0.86f, 0.3f);
-    public static readonly Color PathGlowColor = new(1f, 0.7f, 0.2f, 0.35f);
+    public static readonly Color PathColor = new(1f, 0.62f, 0.08f);
+    public static readonly Color PathGlowColor = new(1f, 0.5f, 0.05f, 0.45f);
 
     static Material playerGround, playerHighlight, enemyGround, enemyHighlight;
     static AudioClip slotClip, mergeClip;
@@ -42,7 +44,12 @@ public static class DrawBoards
     {
         var coll = ChampionBoards.AddSlotCollider(go, SlotWidth, SlotHeight);
         Materials(team, out var ground, out var highlight);
-        return ChampionBoards.DressChampionSlot(go, coll, ground, highlight);
+        var slot = ChampionBoards.DressChampionSlot(go, coll, ground, highlight);
+        // The enemy line-up stands on the bare floor, as in the campaign.
+        slot.showGround = team == ChampionOrigin.Team.Player;
+        // A lit path slot is a gold disc over the whole marker.
+        slot.highlight.transform.localScale = new Vector3(LitDiameter, 0.01f, LitDiameter);
+        return slot;
     }
 
     static void Materials(ChampionOrigin.Team team, out Material ground, out Material highlight)
@@ -50,7 +57,7 @@ public static class DrawBoards
         if (team == ChampionOrigin.Team.Player)
         {
             ground = playerGround ??= ChampionTemplates.ToonMaterial("draw_slot", new Color(0.85f, 0.85f, 0.8f, 0.9f), outlineWidth: 0f);
-            highlight = playerHighlight ??= ChampionTemplates.ToonMaterial("draw_path", PathColor, lumin: 2.2f, outlineWidth: 0f);
+            highlight = playerHighlight ??= ChampionTemplates.ToonMaterial("draw_path", new Color(1f, 0.7f, 0.12f), lumin: 1.25f, outlineWidth: 0f);
         }
         else
         {
@@ -81,6 +88,7 @@ public static class DrawBoards
         draw.mergeMaxUnit = mergeMaxUnit;
         champ.team = team;
         champ.showLevelLabel = true;
+        draw.isDrawLine = true;
         // The drawing takes the pointer; the champion board only holds the line-up for the fight.
         champ.enabled = false;
         if (!player) draw.enabled = false;
@@ -123,7 +131,7 @@ public static class DrawBoards
         glow.castShadows = false;
         var line = lineGo.AddComponent<LineRenderer>();
         line.startWidth = line.endWidth = PathLineWidth;
-        line.startColor = new Color(1f, 0.97f, 0.8f);
+        line.startColor = new Color(1f, 0.85f, 0.3f);
         line.endColor = PathColor;
         line.castShadows = false;
         lineGo.SetActive(false);
