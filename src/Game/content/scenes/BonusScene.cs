@@ -50,7 +50,7 @@ public static class BonusScene
         gameplay.confetti = confetti;
         gameplay.oneshotAudio = audio;
         gameplay.tutorial = MainSceneTutorial.Build(screen, null, null);
-        BonusBoards.Assign(gameplay, db);
+        BonusBoardTemplates.Assign(gameplay, db);
         var exe = manager.AddComponent<GPExecutor>();
         exe.gameplaySceneIndex = MainScene.BuildIndex;
         exe.bonusLevelSceneIndex = ownIndex;

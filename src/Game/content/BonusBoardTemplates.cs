@@ -5,7 +5,7 @@ using Engine;
 /// The board templates of the bonus level: the regular board (no slots of its own; a bonus map lays it
 /// out), and the tutorial, test, tool and enemy boards built from the layouts of the game database.
 /// </summary>
-public static class BonusBoards
+public static class BonusBoardTemplates
 {
     public const string DefaultBoardName = "BonusBoard";
 
