@@ -48,8 +48,12 @@ public static class DbFixture
             ["environments"] = new JsonArray(new JsonObject { ["name"] = "env_a", ["environmentName"] = "Arena A", ["icon"] = "a" }),
             ["glds"] = new JsonArray("000101002" + new string('0', 36)),
             ["mapBonusData"] = new JsonArray(
-                "{\"mergeMaxUnit\":3,\"neighborDist\":1.5,\"childPos\":[{\"x\":0,\"y\":0,\"z\":0}]}",
-                new JsonObject { ["mergeMaxUnit"] = 2, ["neighborDist"] = 1.25, ["childPos"] = new JsonArray(new JsonObject { ["x"] = 1, ["y"] = 0, ["z"] = 2.5 }) }),
+                "{\"mergeMaxUnit\":3,\"neighborDist\":1.5,\"childPos\":[{\"x\":0,\"y\":0,\"z\":0},{\"x\":1.5,\"y\":0,\"z\":0},{\"x\":3,\"y\":0,\"z\":0}]}",
+                new JsonObject
+                {
+                    ["mergeMaxUnit"] = 2, ["neighborDist"] = 1.25,
+                    ["childPos"] = new JsonArray(new JsonObject { ["x"] = 1, ["y"] = 0, ["z"] = 2.5 }, new JsonObject { ["x"] = 1.0, ["y"] = 0, ["z"] = 1.25e0 }),
+                }),
         };
     }
 
@@ -128,7 +132,8 @@ public class CatalogueTests : GameTest
         Assert.Equal(("win", "lose"), (db.winSound, db.loseSound));
         Assert.Equal("Arena A", Assert.Single(db.environments).environmentName);
         Assert.Equal(2, db.mapBonusData.Count);
-        Assert.Equal("{\"mergeMaxUnit\":2,\"neighborDist\":1.25,\"childPos\":[{\"x\":1,\"y\":0,\"z\":2.5}]}", db.mapBonusData[1]);
+        // A map given as an object is stored as the codec writes it.
+        Assert.Equal("{\"mergeMaxUnit\":2,\"neighborDist\":1.25,\"childPos\":[{\"x\":1,\"y\":0,\"z\":2.5},{\"x\":1,\"y\":0,\"z\":1.25}]}", db.mapBonusData[1]);
         Assert.Equal(12, DataAssets.All<ChampionData>().Count);
         Assert.Equal(4, DataAssets.All<ChampionOrigin>().Count);
         Assert.Same(db.environments[0], DataAssets.Find<EnvironmentData>("env_a"));
