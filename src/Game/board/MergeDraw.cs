@@ -189,70 +189,28 @@ public class MergeDraw : MergeBase<Champion>
 
     /// <summary>True when the centres of the two slots are at most <see cref="neighborDistance"/> apart.</summary>
     bool IsNeighborSlot(MergeSlot<Champion> a, MergeSlot<Champion> b)
-        => AreNeighbors(a.transform.position, b.transform.position, neighborDistance);
-
-    /// <summary>The neighbour rule of draw boards and bonus maps: squared distance at most <paramref name="distance"/>² (inclusive).</summary>
-    public static bool AreNeighbors(Vector3 a, Vector3 b, float distance)
-        => Vector3.DistanceSquared(a, b) <= distance * distance;
+        => BonusMapGraph.IsNeighbor(a.transform.position, b.transform.position, neighborDistance);
 
     /// <summary>
     /// The pairs of slot ids (lower id first) whose slots are active in the scene and neighbours: the
     /// graph of allowed steps, for tools that draw it.
     /// </summary>
-    public List<(int a, int b)> NeighborPairs()
-    {
-        var pairs = new List<(int, int)>();
-        for (int i = 0; i < slots.Count; i++)
-        {
-            if (!slots[i].IsAlive() || !slots[i].gameObject.activeInHierarchy) continue;
-            for (int j = i + 1; j < slots.Count; j++)
-                if (slots[j].IsAlive() && slots[j].gameObject.activeInHierarchy && IsNeighborSlot(slots[i], slots[j]))
-                    pairs.Add((i, j));
-        }
-        return pairs;
-    }
+    public List<(int a, int b)> NeighborPairs() => BonusMapGraph.NeighborPairs(SlotPositions(), neighborDistance, IsActiveSlot);
 
     /// <summary>
     /// The slot ids of a longest path that can be drawn now: over occupied slots that are active in the
-    /// scene, each step between neighbours, no slot twice (an exhaustive search, which stops early once
-    /// a path covers every candidate; the boards are small). Empty when no slot holds a champion.
+    /// scene, each step between neighbours, no slot twice. Empty when no slot holds a champion.
     /// </summary>
-    public List<int> LongestPath()
-    {
-        var candidates = new List<int>();
-        for (int i = 0; i < slots.Count; i++)
-            if (slots[i].IsAlive() && slots[i].gameObject.activeInHierarchy && slots[i].HasUnit) candidates.Add(i);
-        var next = new List<int>[slots.Count];
-        foreach (int i in candidates)
-        {
-            next[i] = new List<int>();
-            foreach (int j in candidates)
-                if (j != i && IsNeighborSlot(slots[i], slots[j])) next[i].Add(j);
-        }
-        var best = new List<int>();
-        var path = new List<int>();
-        var onPath = new bool[slots.Count];
-        foreach (int start in candidates)
-        {
-            if (best.Count == candidates.Count) break;
-            Extend(start);
-        }
-        return best;
+    public List<int> LongestPath() => BonusMapGraph.LongestPath(SlotPositions(), neighborDistance, i => IsActiveSlot(i) && slots[i].HasUnit).ToList();
 
-        void Extend(int id)
-        {
-            path.Add(id);
-            onPath[id] = true;
-            if (path.Count > best.Count) best = new List<int>(path);
-            foreach (int j in next[id])
-            {
-                if (best.Count == candidates.Count) break;
-                if (!onPath[j]) Extend(j);
-            }
-            onPath[id] = false;
-            path.RemoveAt(path.Count - 1);
-        }
+    Vector3[] SlotPositions()
+    {
+        var positions = new Vector3[slots.Count];
+        for (int i = 0; i < slots.Count; i++) if (slots[i].IsAlive()) positions[i] = slots[i].transform.position;
+        return positions;
     }
+
+    bool IsActiveSlot(int i) => slots[i].IsAlive() && slots[i].gameObject.activeInHierarchy;
 
     // --- the merge -------------------------------------------------------------------------------------------
 

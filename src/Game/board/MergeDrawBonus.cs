@@ -52,5 +52,5 @@ public class MergeDrawBonus : Behaviour
         }
     }
 
-    MapBonusData DeserializeMapBonusData(string mapInfo) => MapBonusStandIn.Read(mapInfo);
+    MapBonusData DeserializeMapBonusData(string mapInfo) => MapBonusCodec.Read(mapInfo);
 }

@@ -21,9 +21,29 @@ public static class BonusBoardTemplates
             bonus.mergeChamp = go.GetComponent<MergeChamp>();
         });
 
-    /// <summary>Gives the bonus gameplay its board templates.</summary>
+    /// <summary>
+    /// Gives the bonus gameplay its board templates: the regular board, and the tutorial, test, tool and
+    /// enemy boards from the database's layouts (a missing layout leaves its template empty, which the
+    /// level reports as an error when it needs it).
+    /// </summary>
     public static void Assign(GPMergeDraw gp, GameDatabase db)
     {
         gp.defaultBoard = DefaultBoard;
+        var boards = db.bonusBoards;
+        if (boards == null) return;
+        gp.levelTutorial = For(boards.levelTutorial, ChampionOrigin.Team.Player);
+        gp.playerPositioningTest = For(boards.playerPositioningTest, ChampionOrigin.Team.Player);
+        gp.playerPositioning = boards.playerPositioning.Select(l => For(l, ChampionOrigin.Team.Player)).ToList();
+        gp.enemyPositioning = boards.enemyPositioning.Select(l => For(l, ChampionOrigin.Team.Enemey)).ToList();
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BonusBoardLayout, Template> templates = new();
+
+    /// <summary>The template of a layout (made once per layout).</summary>
+    public static Template For(BonusBoardLayout layout, ChampionOrigin.Team team)
+    {
+        if (layout == null) return null;
+        return templates.GetValue(layout, l => DrawBoards.BoardTemplate(string.IsNullOrEmpty(l.name) ? "BonusBoard" : l.name, team,
+            l.Positions, l.inactive, l.map.neighborDist, l.map.mergeMaxUnit));
     }
 }

@@ -211,7 +211,9 @@ public class BonusLevelTests : CampaignTest
     [InlineData(17)]
     public void AMapWhoseEnemyLevelIsOutsideTheTreeIsAnError(int mergeMaxUnit)
     {
-        WithMaps(LineMap(3).Replace("\"mergeMaxUnit\":3", "\"mergeMaxUnit\":" + mergeMaxUnit));
+        // The loader refuses such a map; one changed after loading still fails clearly at the level.
+        WithMaps(LineMap(3));
+        db.mapBonusData[0] = LineMap(3).Replace("\"mergeMaxUnit\":3", "\"mergeMaxUnit\":" + mergeMaxUnit);
         LoadBonus(4);
         Assert.Contains(log.Entries, e => e.level == LogLevel.Exception && e.message.Contains("enemy tree"));
         Assert.All(Gp.playerBoard.slots, s => Assert.NotNull(s.Unit));
