@@ -427,19 +427,24 @@ public static class GameContent
         {
             if (!root.TryGetProperty("bonusBoards", out var el) || el.ValueKind == JsonValueKind.Null) return null;
             if (el.ValueKind != JsonValueKind.Object) throw Fail(dbLabel, "bonusBoards", -1, $"must be an object, found {Kind(el)}.");
-            CheckFields(el, new[] { "levelTutorial", "playerPositioningTest", "playerPositioning", "enemyPositioning" }, dbLabel + ", bonusBoards");
+            string[] members = { "levelTutorial", "playerPositioningTest", "playerPositioning", "enemyPositioning" };
+            foreach (var p in el.EnumerateObject())
+                if (System.Array.IndexOf(members, p.Name) < 0)
+                    throw Fail(dbLabel, "bonusBoards", -1, $"\"{p.Name}\" is not a known board (known: {string.Join(", ", members)}).");
             var boards = new BonusBoards();
-            BonusBoardLayout One(string member, bool player)
+            JsonElement Member(string member)
             {
                 if (!el.TryGetProperty(member, out var v) || v.ValueKind == JsonValueKind.Null)
                     throw Fail(dbLabel, "bonusBoards." + member, -1, "is missing.");
-                return ReadLayout(v, "bonusBoards." + member, -1, dbLabel, db, player);
+                return v;
             }
+            BonusBoardLayout One(string member, bool player) => ReadLayout(Member(member), "bonusBoards." + member, -1, dbLabel, db, player);
             List<BonusBoardLayout> Many(string member, bool player)
             {
-                var list = Array(el, member, dbLabel + ", bonusBoards", required: true);
-                if (list.Count == 0) throw Fail(dbLabel, "bonusBoards." + member, -1, "is empty; at least one board is needed.");
-                return list.Select((v, k) => ReadLayout(v, "bonusBoards." + member, k, dbLabel, db, player)).ToList();
+                var v = Member(member);
+                if (v.ValueKind != JsonValueKind.Array) throw Fail(dbLabel, "bonusBoards." + member, -1, $"must be a list of boards, found {Kind(v)}.");
+                if (v.GetArrayLength() == 0) throw Fail(dbLabel, "bonusBoards." + member, -1, "is empty; at least one board is needed.");
+                return v.EnumerateArray().Select((b, k) => ReadLayout(b, "bonusBoards." + member, k, dbLabel, db, player)).ToList();
             }
             boards.levelTutorial = One("levelTutorial", player: true);
             boards.playerPositioningTest = One("playerPositioningTest", player: true);
