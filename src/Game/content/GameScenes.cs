@@ -13,6 +13,8 @@ public static class GameScenes
         SceneManager.Register(MainScene.BuildIndex, MainScene.Name, MainScene.Build);
         SceneManager.Register(FightDemoScene.BuildIndex, FightDemoScene.Name, FightDemoScene.Build);
         SceneManager.Register((int)SceneName.Menu, MenuScene.Name, MenuScene.Build);
+        SceneManager.Register(BonusScene.BuildIndex, BonusScene.Name, BonusScene.Build);
+        SceneManager.Register(BonusToolScene.BuildIndex, BonusToolScene.Name, BonusToolScene.Build);
         SceneManager.Register(ShowcaseScene.BuildIndex, ShowcaseScene.Name, ShowcaseScene.Build);
         SceneManager.Register(CubesScene.BuildIndex, CubesScene.Name, CubesScene.Build);
         SceneManager.Register(BoardScene.BuildIndex, BoardScene.Name, BoardScene.Build);
