@@ -44,6 +44,22 @@ public class NeighborLines : Behaviour
         shown = pairs.Count;
     }
 
+    /// <summary>
+    /// Lines between the neighbouring active slots of the draw board that the bonus level of
+    /// <paramref name="exe"/> plays (none until the board is built), for the designers' bonus-level scene.
+    /// </summary>
+    public static NeighborLines ForDrawBoard(GPExecutor exe, Transform parent = null)
+    {
+        var lines = new GameObject("Neighbour lines", parent).AddComponent<NeighborLines>();
+        lines.source = () =>
+        {
+            var draw = exe.IsAlive() && exe.gameplay is GPMergeDraw gp ? gp.Draw : null;
+            if (!draw.IsAlive()) return Array.Empty<(Vector3, Vector3)>();
+            return draw.NeighborPairs().Select(p => (draw.slots[p.a].transform.position, draw.slots[p.b].transform.position)).ToList();
+        };
+        return lines;
+    }
+
     LineRenderer NewLine(int i)
     {
         var go = new GameObject("Neighbour line " + i, transform);

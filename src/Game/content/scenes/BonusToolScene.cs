@@ -46,6 +46,8 @@ public static class BonusToolScene
         tool.gp = gameplay;
         tool.levelSelect = select;
         tool.drawLineToggle = toggle;
+        // The designers see which slots count as neighbours on the board being tried.
+        NeighborLines.ForDrawBoard(exe, root.transform);
         root.SetActive(true);
         return tool;
     }
