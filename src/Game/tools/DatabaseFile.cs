@@ -67,11 +67,14 @@ public sealed class DatabaseFile
         try
         {
             var (fileLevels, fileMaps) = ReadLists(old);
-            bool levelsChanged = !db.glds.SequenceEqual(fileLevels), mapsChanged = !db.mapBonusData.SequenceEqual(fileMaps);
+            // A list is written when the designer changed it since the last read or save and the file does
+            // not hold it already; a list changed only in the file (by hand, meanwhile) stays as the file has it.
+            bool levelsChanged = !db.glds.SequenceEqual(savedLevels) && !db.glds.SequenceEqual(fileLevels);
+            bool mapsChanged = !db.mapBonusData.SequenceEqual(savedMaps) && !db.mapBonusData.SequenceEqual(fileMaps);
             if (!levelsChanged && !mapsChanged)
             {
                 Remember(db);
-                return new SaveResult(true, false, $"{name} already holds these levels and maps; nothing was written.");
+                return new SaveResult(true, false, $"{name} already holds the changed levels and maps; nothing was written.");
             }
             text = Rewrite(old, levelsChanged ? db.glds : null, mapsChanged ? db.mapBonusData : null);
             GameContent.Parse(Encoding.UTF8.GetString(text), name);

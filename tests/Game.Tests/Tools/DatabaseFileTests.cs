@@ -78,11 +78,15 @@ public class DatabaseFileTests : ToolsTest
         var file = new DatabaseFile(databasePath);
         Assert.False(file.IsDirty(db));
 
+        // Meanwhile someone edits a level in the file by hand; the tools change only a map.
+        string handEdit = text.Replace("\"" + db.glds[20] + "\"", "\"" + db.glds[21] + "\"");
+        Assert.NotEqual(text, handEdit);
+        File.WriteAllText(databasePath, handEdit);
         db.mapBonusData[1] = maps[1].Replace("\"neighborDist\":1.75", "\"neighborDist\":1.8");
         var r = file.Save(db);
         Assert.True(r.ok, r.message);
         string saved = File.ReadAllText(databasePath);
-        Assert.Equal(text.Replace(maps[1], db.mapBonusData[1]), saved);
+        Assert.Equal(handEdit.Replace(maps[1], db.mapBonusData[1]), saved);
         Assert.False(file.IsDirty(db));
     }
 

@@ -66,7 +66,7 @@ public static class LevelMakerScene
             DesignerUi.Caption(realMode).text = tool.selectLevelRealMode ? "Play on pick: on" : "Play on pick: off";
             levelAction.text = tool.selectLevelRealMode ? "Play level" : "Open level";
         });
-        panel.AddButton("FindDuplicate", find.LogDuplicate);
+        panel.AddButton("LogDuplicate (FindDuplicate)", find.LogDuplicate);
         panel.AddButton("Bonus map maker", () => session.ConfirmLeave(() => SceneManager.LoadScene(BonusMapMakerScene.BuildIndex)), new Color(0.3f, 0.33f, 0.4f, 1f));
 
         LogConsole.Build(canvas, new Vector2(10, 1510), new Vector2(1060, 400));
