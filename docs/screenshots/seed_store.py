@@ -1,12 +1,13 @@
 """Writes a fresh player store for screenshots: level index, board code, gold and the four tutorial flags.
 
-    python3 seed_store.py DATA_DIR LEVEL BOARD GOLD [FIRST_FIGHT,FIRST_BUY,SECOND_BUY,FIRST_MERGE]
+    python3 seed_store.py DATA_DIR LEVEL BOARD GOLD [FIRST_FIGHT,FIRST_BUY,SECOND_BUY,FIRST_MERGE] [DRAW_FIRST]
 
-BOARD is a 45-character board code, or - for none. The game marks the store as already set up, so it keeps
+BOARD is a 45-character board code, or - for none. DRAW_FIRST 0 marks the draw-mode tutorial (the first
+bonus level) as done; left out, the next bonus level is the tutorial. The game marks the store as already set up, so it keeps
 these values instead of seeding a new player.
 """
 import sqlite3, os, shutil, sys
-def seed(d, level, board, coin, flags=(1,1,1,1)):
+def seed(d, level, board, coin, flags=(1,1,1,1), draw_first=None):
     if os.path.exists(d): shutil.rmtree(d)
     os.makedirs(d)
     c=sqlite3.connect(d+'/prefs.db')
@@ -17,9 +18,11 @@ def seed(d, level, board, coin, flags=(1,1,1,1)):
     si('current_game_level', level)
     for k,v in zip(['tut_first_fight','tut_first_buy_unit','tut_second_buy_unit','tut_first_merge'], flags): si(k,v)
     if board: ss('player_board', board)
+    if draw_first is not None: si('play_draw_mode_first_time', draw_first)
     ss('coin', str(coin)); ss('total_coin_earned', str(coin))
     c.commit(); c.close()
 if __name__=='__main__':
     d, level, board, coin = sys.argv[1], int(sys.argv[2]), sys.argv[3], int(sys.argv[4])
     flags = tuple(int(x) for x in sys.argv[5].split(',')) if len(sys.argv)>5 else (1,1,1,1)
-    seed(d, level, board if board!='-' else None, coin, flags)
+    draw_first = int(sys.argv[6]) if len(sys.argv)>6 else None
+    seed(d, level, board if board!='-' else None, coin, flags, draw_first)

@@ -29,7 +29,24 @@ public class InputScriptTests
         Assert.False(seen[7].esc);                                   // a key is tapped for one frame only
     }
 
+    [Fact]
+    public void TheRightButtonIsPressedAndReleasedOnItsOwn()
+    {
+        Screen.width = 200; Screen.height = 400;
+        var script = InputScript.Parse("1 rpress 0.25 0.5; 3 rrelease", null);
+        var state = new InputSnapshot { keysHeld = new HashSet<KeyCode>() };
+        var seen = new List<(bool left, bool right)>();
+        for (int f = 1; f <= 3; f++)
+        {
+            script.Poll(ref state);
+            seen.Add((state.button0, state.button1));
+        }
+        Assert.Equal(new Vector2(50, 200), state.pointer);
+        Assert.Equal(new[] { (false, true), (false, true), (false, false) }, seen);
+    }
+
     [Theory]
+    [InlineData("10 rpress 0.5")]
     [InlineData("press 0.5 0.5")]
     [InlineData("10 press 0.5")]
     [InlineData("10 jump")]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
 using Type = ChampionOrigin.Type;
@@ -48,8 +49,30 @@ public static class DbFixture
             ["environments"] = new JsonArray(new JsonObject { ["name"] = "env_a", ["environmentName"] = "Arena A", ["icon"] = "a" }),
             ["glds"] = new JsonArray("000101002" + new string('0', 36)),
             ["mapBonusData"] = new JsonArray(
-                "{\"mergeMaxUnit\":3,\"neighborDist\":1.5,\"childPos\":[{\"x\":0,\"y\":0,\"z\":0}]}",
-                new JsonObject { ["mergeMaxUnit"] = 2, ["neighborDist"] = 1.25, ["childPos"] = new JsonArray(new JsonObject { ["x"] = 1, ["y"] = 0, ["z"] = 2.5 }) }),
+                "{\"mergeMaxUnit\":3,\"neighborDist\":1.5,\"childPos\":[{\"x\":0,\"y\":0,\"z\":0},{\"x\":1.5,\"y\":0,\"z\":0},{\"x\":3,\"y\":0,\"z\":0}]}",
+                new JsonObject
+                {
+                    ["mergeMaxUnit"] = 2, ["neighborDist"] = 1.25,
+                    ["childPos"] = new JsonArray(new JsonObject { ["x"] = 1, ["y"] = 0, ["z"] = 2.5 }, new JsonObject { ["x"] = 1.0, ["y"] = 0, ["z"] = 1.25e0 }),
+                }),
+        };
+    }
+
+    /// <summary>A valid set of bonus board templates for <see cref="Build"/>'s trees (enemies up to level 3).</summary>
+    public static JsonObject BonusBoards()
+    {
+        static JsonObject Board(int m, params int[] inactive)
+        {
+            var o = new JsonObject { ["map"] = $"{{\"mergeMaxUnit\":{m},\"neighborDist\":1.5,\"childPos\":[{{\"x\":0,\"y\":0,\"z\":0}},{{\"x\":1.5,\"y\":0,\"z\":0}},{{\"x\":3,\"y\":0,\"z\":0}}]}}" };
+            if (inactive.Length > 0) o["inactive"] = new JsonArray(inactive.Select(i => (JsonNode)i).ToArray());
+            return o;
+        }
+        return new JsonObject
+        {
+            ["levelTutorial"] = Board(3),
+            ["playerPositioningTest"] = Board(2, 2),
+            ["playerPositioning"] = new JsonArray(Board(3), Board(2, 0)),
+            ["enemyPositioning"] = new JsonArray(Board(0, 1)),
         };
     }
 
@@ -128,7 +151,8 @@ public class CatalogueTests : GameTest
         Assert.Equal(("win", "lose"), (db.winSound, db.loseSound));
         Assert.Equal("Arena A", Assert.Single(db.environments).environmentName);
         Assert.Equal(2, db.mapBonusData.Count);
-        Assert.Equal("{\"mergeMaxUnit\":2,\"neighborDist\":1.25,\"childPos\":[{\"x\":1,\"y\":0,\"z\":2.5}]}", db.mapBonusData[1]);
+        // A map given as an object is stored as the codec writes it.
+        Assert.Equal("{\"mergeMaxUnit\":2,\"neighborDist\":1.25,\"childPos\":[{\"x\":1,\"y\":0,\"z\":2.5},{\"x\":1,\"y\":0,\"z\":1.25}]}", db.mapBonusData[1]);
         Assert.Equal(12, DataAssets.All<ChampionData>().Count);
         Assert.Equal(4, DataAssets.All<ChampionOrigin>().Count);
         Assert.Same(db.environments[0], DataAssets.Find<EnvironmentData>("env_a"));
@@ -212,9 +236,44 @@ public class ContentValidationTests : IDisposable
         ["too many slots"] = db => db["glds"]!.AsArray().Add(new string('0', 48)),
         ["bonus map"] = db => db["mapBonusData"]!.AsArray().Add("{\"mergeMaxUnit\":2}"),
         ["bonus map count as text"] = db => db["mapBonusData"]!.AsArray().Add("{\"mergeMaxUnit\":\"2\",\"neighborDist\":1,\"childPos\":[]}"),
+        ["bonus map not JSON"] = db => db["mapBonusData"]!.AsArray().Add("{\"mergeMaxUnit\":2,\"neighborDist\":1,"),
+        ["bonus map without slots"] = db => db["mapBonusData"]!.AsArray().Add("{\"mergeMaxUnit\":2,\"neighborDist\":1}"),
+        ["bonus path of one"] = db => db["mapBonusData"]!.AsArray().Add(TwoSlots(1)),
+        ["bonus path beyond the enemy tree"] = db => db["mapBonusData"]!.AsArray().Add(TwoSlots(5)),
+        ["bonus path longer than the slots"] = db => db["mapBonusData"]!.AsArray().Add(TwoSlots(3)),
+        ["no tutorial board"] = db => db["bonusBoards"] = WithBoards(b => b.Remove("levelTutorial")),
+        ["board slot off the board"] = db => db["bonusBoards"] = WithBoards(b => b["playerPositioning"]![1]!["inactive"] = new JsonArray(0, 3)),
+        ["board path over an inactive slot"] = db => db["bonusBoards"] = WithBoards(b => b["playerPositioning"]![0]!["inactive"] = new JsonArray(1, 2)),
+        ["enemy board all off"] = db => db["bonusBoards"] = WithBoards(b => b["enemyPositioning"]![0]!["inactive"] = new JsonArray(0, 1, 2)),
         ["colour channel"] = db => db["playerHPColor"]!["g"] = 2,
         ["no win sound"] = db => db.Remove("winSound"),
     };
+
+    static string TwoSlots(int mergeMaxUnit) =>
+        $"{{\"mergeMaxUnit\":{mergeMaxUnit},\"neighborDist\":1,\"childPos\":[{{\"x\":0,\"y\":0,\"z\":0}},{{\"x\":1,\"y\":0,\"z\":0}}]}}";
+
+    static JsonObject WithBoards(Action<JsonObject> change)
+    {
+        var boards = DbFixture.BonusBoards();
+        change(boards);
+        return boards;
+    }
+
+    [Fact]
+    public void The_bonus_board_templates_load_with_their_inactive_slots()
+    {
+        var json = DbFixture.Build();
+        json["bonusBoards"] = DbFixture.BonusBoards();
+
+        var boards = GameContent.LoadFromJson(json.ToJsonString()).bonusBoards;
+
+        Assert.Equal(3, boards.levelTutorial.map.mergeMaxUnit);
+        Assert.Equal(new[] { true, true, false }, Enumerable.Range(0, 3).Select(boards.playerPositioningTest.IsActive));
+        Assert.Equal(2, boards.playerPositioning.Count);
+        Assert.Equal(new Vector3(1.5f, 0f, 0f), boards.enemyPositioning[0].Positions[1]);
+        Assert.Equal(2, boards.enemyPositioning[0].ActiveCount);
+        Assert.Null(GameContent.LoadFromJson(DbFixture.Build().ToJsonString()).bonusBoards);
+    }
 
     [Theory]
     [InlineData("three origins", "GameDatabase 'GameDatabase'", "championOrigins", -1, "exactly 4")]
@@ -239,6 +298,15 @@ public class ContentValidationTests : IDisposable
     [InlineData("too many slots", "GameDatabase 'GameDatabase'", "glds", 1, "16 groups")]
     [InlineData("bonus map", "GameDatabase 'GameDatabase'", "mapBonusData", 2, "neighborDist")]
     [InlineData("bonus map count as text", "GameDatabase 'GameDatabase'", "mapBonusData", 2, "mergeMaxUnit")]
+    [InlineData("bonus map not JSON", "GameDatabase 'GameDatabase'", "mapBonusData", 2, "is not valid JSON")]
+    [InlineData("bonus map without slots", "GameDatabase 'GameDatabase'", "mapBonusData", 2, "lacks the member \"childPos\"")]
+    [InlineData("bonus path of one", "GameDatabase 'GameDatabase'", "mapBonusData", 2, "from 2 to 4")]
+    [InlineData("bonus path beyond the enemy tree", "GameDatabase 'GameDatabase'", "mapBonusData", 2, "the enemy melee tree has 3 levels")]
+    [InlineData("bonus path longer than the slots", "GameDatabase 'GameDatabase'", "mapBonusData", 2, "only 2 slots")]
+    [InlineData("no tutorial board", "GameDatabase 'GameDatabase'", "bonusBoards.levelTutorial", -1, "missing")]
+    [InlineData("board slot off the board", "GameDatabase 'GameDatabase'", "bonusBoards.playerPositioning", 1, "names slot 3")]
+    [InlineData("board path over an inactive slot", "GameDatabase 'GameDatabase'", "bonusBoards.playerPositioning", 0, "only 1 active slots")]
+    [InlineData("enemy board all off", "GameDatabase 'GameDatabase'", "bonusBoards.enemyPositioning", 0, "no active slot")]
     [InlineData("colour channel", "GameDatabase 'GameDatabase'", "playerHPColor", -1, "\"g\"")]
     [InlineData("no win sound", "GameDatabase 'GameDatabase'", "winSound", -1, "missing")]
     public void Each_broken_rule_gives_one_error_naming_asset_field_and_index(string broken, string asset, string field, int index, string detail)

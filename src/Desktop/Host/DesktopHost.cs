@@ -313,8 +313,13 @@ public sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         int frame = 0;
-        while (!quitRequested && !Raylib.WindowShouldClose() && !Runtime.Current.isQuitting)
+        bool closeClicked = false;
+        while (!quitRequested && !Runtime.Current.isQuitting)
         {
+            // The close button asks the game first (unsaved work); one click asks once.
+            bool close = Raylib.WindowShouldClose();
+            if (close && !closeClicked && Runtime.Current.RequestQuit()) break;
+            closeClicked = close;
             ApplyFrameRate();
             UpdateScreen();
             if (!options.FixedStep) UpdateWindowState();

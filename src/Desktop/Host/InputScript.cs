@@ -8,7 +8,8 @@ namespace Desktop.Host;
 /// A scripted pointer laid over the real input, for screenshots and checks of a scene in the window
 /// (--input). Steps are separated by ';' and count frames from the start:
 /// <c>F press X Y</c>, <c>F move X Y</c>, <c>F1-F2 move X1 Y1 X2 Y2</c> (a straight move over those
-/// frames), <c>F release</c>, <c>F key NAME</c> (tapped for one frame). X and Y are fractions of the
+/// frames), <c>F release</c>, <c>F key NAME</c> (tapped for one frame), and for the right button
+/// <c>F rpress X Y</c> and <c>F rrelease</c>. X and Y are fractions of the
 /// window, from its top-left corner, so a script works at any window size. Outside the steps the real
 /// mouse and keyboard work as usual.
 /// </summary>
@@ -18,10 +19,10 @@ public sealed class InputScript : IInputSource
     readonly List<Step> steps;
     int frame;
     bool scripted;        // the script has taken the pointer
-    bool held;
+    bool held, rightHeld;
     Vector2 at;           // window fractions
 
-    enum Kind { Press, Move, Release, Key }
+    enum Kind { Press, Move, Release, Key, RightPress, RightRelease }
 
     readonly record struct Step(int from, int to, Kind kind, Vector2 a, Vector2 b, KeyCode key);
 
@@ -49,6 +50,8 @@ public sealed class InputScript : IInputSource
                     case "move" when w.Length == 4: steps.Add(new(from, to, Kind.Move, new(F(2), F(3)), new(F(2), F(3)), KeyCode.None)); break;
                     case "move" when w.Length == 6: steps.Add(new(from, to, Kind.Move, new(F(2), F(3)), new(F(4), F(5)), KeyCode.None)); break;
                     case "release" when w.Length == 2: steps.Add(new(from, to, Kind.Release, default, default, KeyCode.None)); break;
+                    case "rpress" when w.Length == 4: steps.Add(new(from, to, Kind.RightPress, new(F(2), F(3)), default, KeyCode.None)); break;
+                    case "rrelease" when w.Length == 2: steps.Add(new(from, to, Kind.RightRelease, default, default, KeyCode.None)); break;
                     case "key" when w.Length == 3 && Enum.TryParse<KeyCode>(w[2], true, out var k) && k != KeyCode.None:
                         steps.Add(new(from, to, Kind.Key, default, default, k)); break;
                     default: throw new FormatException();
@@ -73,6 +76,8 @@ public sealed class InputScript : IInputSource
             {
                 case Kind.Press: scripted = true; held = true; at = s.a; break;
                 case Kind.Release: held = false; break;
+                case Kind.RightPress: scripted = true; rightHeld = true; at = s.a; break;
+                case Kind.RightRelease: rightHeld = false; break;
                 case Kind.Move:
                     scripted = true;
                     float t = s.to == s.from ? 1f : (frame - s.from) / (float)(s.to - s.from);
@@ -84,5 +89,6 @@ public sealed class InputScript : IInputSource
         if (!scripted) return;
         state.pointer = new Vector2(at.X * Screen.width, (1f - at.Y) * Screen.height);
         state.button0 = held;
+        state.button1 = rightHeld;
     }
 }

@@ -102,6 +102,16 @@ public static class Application
 
     public static void Quit() => Runtime.Current.Quit();
 
+    /// <summary>
+    /// Asked before the window closes at the user's request; return false to keep running (and ask the
+    /// user). Handlers belong to the current engine, so a new runtime starts without any.
+    /// </summary>
+    public static event Func<bool> wantsToQuit
+    {
+        add => Runtime.Current.WantsToQuit += value;
+        remove => Runtime.Current.WantsToQuit -= value;
+    }
+
     internal static void RaisePause(bool paused)
     {
         try { pauseChanged?.Invoke(paused); } catch (Exception e) { Log.Exception(e); }

@@ -99,6 +99,28 @@ public sealed class Runtime
 
     public bool isQuitting { get; private set; }
 
+    /// <summary>
+    /// Asked when the user closes the window (<see cref="RequestQuit"/>); a handler that returns false
+    /// keeps the game running, for instance to ask about unsaved work first.
+    /// </summary>
+    public event Func<bool> WantsToQuit;
+
+    /// <summary>
+    /// True when no <see cref="WantsToQuit"/> handler objects to quitting now (a throwing handler is
+    /// logged and does not object). Does not quit by itself.
+    /// </summary>
+    public bool RequestQuit()
+    {
+        var handlers = WantsToQuit;
+        if (handlers == null || isQuitting) return true;
+        bool allowed = true;
+        foreach (Func<bool> h in handlers.GetInvocationList())
+        {
+            try { allowed &= h(); } catch (Exception e) { Log.Exception(e); }
+        }
+        return allowed;
+    }
+
     static Runtime()
     {
         PlayerPrefs.ErrorSink = m => Log.Error(m);

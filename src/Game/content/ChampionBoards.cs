@@ -59,7 +59,15 @@ public static class ChampionBoards
     static MergeChampSlot BuildSlot(Transform board, int id, Material groundMat, Material highlightMat, Color ring)
     {
         var go = SlotObject(board, id, 1.9f, out var coll);
+        return DressChampionSlot(go, coll, groundMat, highlightMat);
+    }
 
+    /// <summary>
+    /// Makes <paramref name="go"/> a champion slot: its collider, a hidden ground marker and highlight,
+    /// the appear, merge and placed effects and the placing sound.
+    /// </summary>
+    internal static MergeChampSlot DressChampionSlot(GameObject go, Collider coll, Material groundMat, Material highlightMat)
+    {
         var slot = go.AddComponent<MergeChampSlot>();
         slot.slotCollider = coll;
         slot.ground = Disc("Ground", go.transform, groundMat, 1.1f, 0.01f);
@@ -86,19 +94,29 @@ public static class ChampionBoards
     static GameObject SlotObject(Transform board, int id, float height, out BoxCollider coll)
     {
         var go = new GameObject($"Slot {id}", board);
-        go.layer = BoardLayers.MergeSlot;
         go.transform.localPosition = SlotLocalPosition(id);
-        coll = go.AddComponent<BoxCollider>();
-        coll.isTrigger = true;
-        coll.size = new Vector3(ColumnSpacing * 0.9f, height, 1f);
-        coll.center = new Vector3(0f, height / 2f, 0f);
+        coll = AddSlotCollider(go, ColumnSpacing * 0.9f, height);
         return go;
+    }
+
+    /// <summary>Puts <paramref name="go"/> on the slot layer with a trigger box <paramref name="width"/> wide rising <paramref name="height"/> from its foot.</summary>
+    internal static BoxCollider AddSlotCollider(GameObject go, float width, float height)
+    {
+        go.layer = BoardLayers.MergeSlot;
+        var coll = go.AddComponent<BoxCollider>();
+        coll.isTrigger = true;
+        coll.size = new Vector3(width, height, 1f);
+        coll.center = new Vector3(0f, height / 2f, 0f);
+        return coll;
     }
 
     /// <summary>A thin box trigger on the drag-plane layer covering the board, its top <paramref name="height"/> above the board.</summary>
     static Collider DragPlane(Transform board, float height)
+        => DragPlane(board, height, new Vector3(Columns * ColumnSpacing + 8f, 0.02f, Rows * RowSpacing + 8f));
+
+    /// <summary>A thin box trigger of <paramref name="size"/> on the drag-plane layer, its top <paramref name="height"/> above the board.</summary>
+    internal static Collider DragPlane(Transform board, float height, Vector3 size)
     {
-        var size = new Vector3(Columns * ColumnSpacing + 8f, 0.02f, Rows * RowSpacing + 8f);
         var go = new GameObject("DragPlane", board);
         go.layer = BoardLayers.DragPlane;
         go.transform.localPosition = new Vector3(0f, height - size.Y / 2f, 0f);
@@ -108,7 +126,7 @@ public static class ChampionBoards
         return box;
     }
 
-    static GameObject Disc(string name, Transform parent, Material mat, float diameter, float height)
+    internal static GameObject Disc(string name, Transform parent, Material mat, float diameter, float height)
     {
         var go = new GameObject(name, parent);
         go.layer = parent.gameObject.layer;
@@ -121,7 +139,7 @@ public static class ChampionBoards
         return go;
     }
 
-    static ParticleSystem Burst(string name, Transform parent, Color color, int count, float speed, float lifetime, bool up)
+    internal static ParticleSystem Burst(string name, Transform parent, Color color, int count, float speed, float lifetime, bool up)
     {
         var go = new GameObject(name, parent);
         go.transform.localPosition = new Vector3(0f, 0.15f, 0f);

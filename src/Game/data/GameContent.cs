@@ -39,8 +39,10 @@ public sealed class ContentSet
 /// <c>unique_name</c>, <c>display_name</c>, <c>init_champion</c> and <c>upgradeTree</c> as champion
 /// names), <c>champions</c> (the levels, each with <c>name</c>, the stats, and <c>origin</c>,
 /// <c>prevUpgrade</c>, <c>nextUpgrade</c> as names or null), <c>environments</c> (<c>name</c>,
-/// <c>environmentName</c>, <c>icon</c>), <c>glds</c> (board codes) and <c>mapBonusData</c> (bonus maps,
-/// each a JSON text or an object).
+/// <c>environmentName</c>, <c>icon</c>), <c>glds</c> (board codes), <c>mapBonusData</c> (bonus maps,
+/// each a JSON text or an object, read by <see cref="MapBonusCodec"/>) and the optional <c>bonusBoards</c>
+/// (<c>levelTutorial</c>, <c>playerPositioningTest</c>, <c>playerPositioning</c> [..], <c>enemyPositioning</c> [..],
+/// each <c>{"name", "map": bonus-map text with the slots' world positions, "inactive": [slot ids]}</c>).
 /// </para>
 /// Templates (<c>prefab</c>) are not part of the file: the content registry assigns them by asset name.
 /// </summary>
@@ -61,6 +63,11 @@ public static class GameContent
     /// <summary>The content registered by the last successful load, or null.</summary>
     public static ContentSet Current { get { lock (gate) return current; } }
 
+    /// <summary>The file the current content was read from by <see cref="Load"/>; null when it came from a text.</summary>
+    public static string CurrentFile { get { lock (gate) return currentFile; } }
+
+    static string currentFile;
+
     /// <summary>
     /// Reads <c>&lt;assetsDir&gt;/data/game_database.json</c>, replaces the content of any earlier load and
     /// returns the database. Throws <see cref="ContentException"/> for a missing, unreadable or broken file.
@@ -78,7 +85,9 @@ public static class GameContent
         {
             throw new ContentException(path, "cannot be read (" + e.Message + ").", e);
         }
-        return LoadFromJson(json, path);
+        var db = LoadFromJson(json, path);
+        lock (gate) currentFile = Path.GetFullPath(path);
+        return db;
     }
 
     /// <summary>Same as <see cref="Load"/> for a JSON text; <paramref name="source"/> names it in errors.</summary>
@@ -87,6 +96,7 @@ public static class GameContent
         var set = Parse(json, source);
         lock (gate)
         {
+            currentFile = null;
             if (current != null)
                 foreach (var a in current.All) DataAssets.Unregister(a);
             foreach (var a in set.All) DataAssets.Register(a);
@@ -102,7 +112,7 @@ public static class GameContent
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = JsonDocument.Parse(json, FileOptions);
         }
         catch (JsonException e)
         {
@@ -125,6 +135,9 @@ public static class GameContent
         return null;
     }
 
+    /// <summary>The options the database file is read with: comments and trailing commas allowed.</summary>
+    internal static readonly JsonDocumentOptions FileOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
     // ---------------------------------------------------------------------------------------------
 
     sealed class Reader
@@ -133,7 +146,7 @@ public static class GameContent
         const string DbKind = "GameDatabase";
 
         static readonly string[] DbFields =
-            { "name", "glds", "mapBonusData", "championOrigins", "champions", "playerHPColor", "enemyHPColor", "winSound", "loseSound", "environments" };
+            { "name", "glds", "mapBonusData", "bonusBoards", "championOrigins", "champions", "playerHPColor", "enemyHPColor", "winSound", "loseSound", "environments" };
         static readonly string[] ChampionFields =
             { "name", "display_name", "icon", "stars", "damage", "hp", "atkRange", "atkSpeed", "moveSpeed", "projectileMoveSpeed", "origin", "prevUpgrade", "nextUpgrade" };
         static readonly string[] OriginFields = { "name", "uid", "unique_name", "display_name", "init_champion", "upgradeTree" };
@@ -262,7 +275,10 @@ public static class GameContent
 
             // Bonus maps.
             var maps = Array(root, "mapBonusData", dbLabel, required: false);
-            for (int i = 0; i < maps.Count; i++) db.mapBonusData.Add(ReadBonusMap(maps[i], i, dbLabel));
+            for (int i = 0; i < maps.Count; i++) db.mapBonusData.Add(ReadBonusMap(maps[i], "mapBonusData", i, dbLabel, db));
+
+            // Board templates of the bonus level.
+            db.bonusBoards = ReadBonusBoards(root, dbLabel, db);
 
             return set;
         }
@@ -376,53 +392,108 @@ public static class GameContent
             }
         }
 
-        string ReadBonusMap(JsonElement el, int i, string dbLabel)
+        /// <summary>
+        /// A bonus map, given as its text or as the object itself (then stored as the codec writes it).
+        /// Besides the format, a map must allow a path of at least two slots (the enemies are one level
+        /// below it) and no longer than the enemy melee tree allows or its slots can hold.
+        /// </summary>
+        string ReadBonusMap(JsonElement el, string field, int i, string dbLabel, GameDatabase db, Func<int, bool> active = null, bool player = true)
         {
+            MapBonusData map;
             string text;
-            JsonElement map;
-            JsonDocument parsed = null;
             try
             {
                 if (el.ValueKind == JsonValueKind.String)
                 {
                     text = el.GetString();
-                    try { parsed = JsonDocument.Parse(text); }
-                    catch (JsonException e) { throw Fail(dbLabel, "mapBonusData", i, "is not valid JSON: " + e.Message); }
-                    map = parsed.RootElement;
+                    map = MapBonusCodec.Read(text);
                 }
                 else if (el.ValueKind == JsonValueKind.Object)
                 {
-                    map = el;
-                    text = Compact(el);
+                    map = MapBonusCodec.Read(el);
+                    text = MapBonusCodec.Write(map);
                 }
-                else throw Fail(dbLabel, "mapBonusData", i, $"must be a bonus-map JSON text or object, found {Kind(el)}.");
-
-                if (map.ValueKind != JsonValueKind.Object) throw Fail(dbLabel, "mapBonusData", i, "must hold one JSON object.");
-                if (!map.TryGetProperty("mergeMaxUnit", out var m) || m.ValueKind != JsonValueKind.Number || !m.TryGetInt32(out _))
-                    throw Fail(dbLabel, "mapBonusData", i, "needs \"mergeMaxUnit\" as an integer.");
-                if (!map.TryGetProperty("neighborDist", out var d) || d.ValueKind != JsonValueKind.Number)
-                    throw Fail(dbLabel, "mapBonusData", i, "needs \"neighborDist\" as a number.");
-                if (!map.TryGetProperty("childPos", out var p) || p.ValueKind != JsonValueKind.Array)
-                    throw Fail(dbLabel, "mapBonusData", i, "needs \"childPos\" as a list of positions.");
-                int k = 0;
-                foreach (var pos in p.EnumerateArray())
-                {
-                    if (pos.ValueKind != JsonValueKind.Object || !IsNumber(pos, "x") || !IsNumber(pos, "y") || !IsNumber(pos, "z"))
-                        throw Fail(dbLabel, "mapBonusData", i, $"childPos[{k}] must be an object with the numbers \"x\", \"y\" and \"z\".");
-                    k++;
-                }
-                return text;
+                else throw new FormatException($"must be a bonus-map JSON text or object, found {Kind(el)}.");
             }
-            finally { parsed?.Dispose(); }
+            catch (FormatException e) { throw Fail(dbLabel, field, i, e.Message); }
+
+            if (map.neighborDist < 0f)
+                throw Fail(dbLabel, field, i, $"\"neighborDist\" is {map.neighborDist.ToString(CultureInfo.InvariantCulture)}; it must be 0 or more.");
+            if (!player) return text;
+            int slots = 0;
+            for (int k = 0; k < map.childPos.Length; k++) if (active == null || active(k)) slots++;
+            int enemyLevels = db.GetChampionOrigin(ChampionOrigin.Type.Melee, ChampionOrigin.Team.Enemey).upgradeTree.Count;
+            if (map.mergeMaxUnit < 2 || map.mergeMaxUnit > enemyLevels + 1)
+                throw Fail(dbLabel, field, i,
+                    $"\"mergeMaxUnit\" is {map.mergeMaxUnit}; the enemies get level mergeMaxUnit - 1, so it must be from 2 to {enemyLevels + 1} (the enemy melee tree has {enemyLevels} levels).");
+            if (map.mergeMaxUnit > slots)
+                throw Fail(dbLabel, field, i, $"\"mergeMaxUnit\" is {map.mergeMaxUnit}, but the board has only {slots} {(active == null ? "" : "active ")}slots to draw over.");
+            return text;
         }
 
-        static bool IsNumber(JsonElement obj, string member) => obj.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.Number;
+        static readonly string[] LayoutFields = { "name", "map", "inactive" };
 
-        static string Compact(JsonElement el)
+        /// <summary>The bonus level's board templates: the tutorial and test boards, the tool's boards and the enemy boards.</summary>
+        BonusBoards ReadBonusBoards(JsonElement root, string dbLabel, GameDatabase db)
         {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false })) el.WriteTo(w);
-            return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+            if (!root.TryGetProperty("bonusBoards", out var el) || el.ValueKind == JsonValueKind.Null) return null;
+            if (el.ValueKind != JsonValueKind.Object) throw Fail(dbLabel, "bonusBoards", -1, $"must be an object, found {Kind(el)}.");
+            string[] members = { "levelTutorial", "playerPositioningTest", "playerPositioning", "enemyPositioning" };
+            foreach (var p in el.EnumerateObject())
+                if (System.Array.IndexOf(members, p.Name) < 0)
+                    throw Fail(dbLabel, "bonusBoards", -1, $"\"{p.Name}\" is not a known board (known: {string.Join(", ", members)}).");
+            var boards = new BonusBoards();
+            JsonElement Member(string member)
+            {
+                if (!el.TryGetProperty(member, out var v) || v.ValueKind == JsonValueKind.Null)
+                    throw Fail(dbLabel, "bonusBoards." + member, -1, "is missing.");
+                return v;
+            }
+            BonusBoardLayout One(string member, bool player) => ReadLayout(Member(member), "bonusBoards." + member, -1, dbLabel, db, player);
+            List<BonusBoardLayout> Many(string member, bool player)
+            {
+                var v = Member(member);
+                if (v.ValueKind != JsonValueKind.Array) throw Fail(dbLabel, "bonusBoards." + member, -1, $"must be a list of boards, found {Kind(v)}.");
+                if (v.GetArrayLength() == 0) throw Fail(dbLabel, "bonusBoards." + member, -1, "is empty; at least one board is needed.");
+                return v.EnumerateArray().Select((b, k) => ReadLayout(b, "bonusBoards." + member, k, dbLabel, db, player)).ToList();
+            }
+            boards.levelTutorial = One("levelTutorial", player: true);
+            boards.playerPositioningTest = One("playerPositioningTest", player: true);
+            boards.playerPositioning = Many("playerPositioning", player: true);
+            boards.enemyPositioning = Many("enemyPositioning", player: false);
+            return boards;
+        }
+
+        BonusBoardLayout ReadLayout(JsonElement el, string field, int index, string dbLabel, GameDatabase db, bool player)
+        {
+            if (el.ValueKind != JsonValueKind.Object) throw Fail(dbLabel, field, index, $"must be an object {{\"name\", \"map\", \"inactive\"}}, found {Kind(el)}.");
+            foreach (var p in el.EnumerateObject())
+                if (System.Array.IndexOf(LayoutFields, p.Name) < 0)
+                    throw Fail(dbLabel, field, index, $"\"{p.Name}\" is not a known field (known: {string.Join(", ", LayoutFields)}).");
+            var layout = new BonusBoardLayout { name = OptionalString(el, "name", dbLabel, index) ?? "" };
+            if (!el.TryGetProperty("map", out var mapEl)) throw Fail(dbLabel, field, index, "lacks \"map\", the slot layout in the bonus-map format.");
+
+            var inactive = new List<int>();
+            if (el.TryGetProperty("inactive", out var off) && off.ValueKind != JsonValueKind.Null)
+            {
+                if (off.ValueKind != JsonValueKind.Array) throw Fail(dbLabel, field, index, $"\"inactive\" must be a list of slot ids, found {Kind(off)}.");
+                foreach (var id in off.EnumerateArray())
+                {
+                    if (id.ValueKind != JsonValueKind.Number || !id.TryGetInt32(out int k))
+                        throw Fail(dbLabel, field, index, $"\"inactive\" must hold slot ids, found {Kind(id)}.");
+                    if (inactive.Contains(k)) throw Fail(dbLabel, field, index, $"\"inactive\" lists slot {k} twice.");
+                    inactive.Add(k);
+                }
+            }
+            inactive.Sort();
+            layout.inactive = inactive.ToArray();
+            string text = ReadBonusMap(mapEl, field, index, dbLabel, db, layout.IsActive, player);
+            layout.map = MapBonusCodec.Read(text);
+            foreach (int k in layout.inactive)
+                if (k < 0 || k >= layout.SlotCount)
+                    throw Fail(dbLabel, field, index, $"\"inactive\" names slot {k}, but the board has slots 0 to {layout.SlotCount - 1}.");
+            if (layout.ActiveCount == 0) throw Fail(dbLabel, field, index, "has no active slot.");
+            return layout;
         }
 
         // --- fields ------------------------------------------------------------------------------
@@ -528,16 +599,6 @@ public static class GameContent
         static string Label(string kind, string name, string list, int position) => $"{kind} '{name}' ({list}[{position}])";
         static string Name(DataAsset a) => a == null ? "empty" : $"'{a.name}'";
 
-        static string Kind(JsonElement v) => v.ValueKind switch
-        {
-            JsonValueKind.String => $"\"{v.GetString()}\"",
-            JsonValueKind.Number => v.GetRawText(),
-            JsonValueKind.True => "true",
-            JsonValueKind.False => "false",
-            JsonValueKind.Null => "null",
-            JsonValueKind.Array => "a list",
-            JsonValueKind.Object => "an object",
-            _ => v.ValueKind.ToString(),
-        };
+        static string Kind(JsonElement v) => MapBonusCodec.Kind(v);
     }
 }

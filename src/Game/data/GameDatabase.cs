@@ -8,8 +8,10 @@ public class GameDatabase : SingletonAsset<GameDatabase>
 {
     /// <summary>Board code of the enemy board of each campaign level (index = 0-based level).</summary>
     public List<string> glds = new();
-    /// <summary>The bonus maps, one JSON text each.</summary>
+    /// <summary>The bonus maps, one text each in the format of <see cref="MapBonusCodec"/>.</summary>
     public List<string> mapBonusData = new();
+    /// <summary>The board templates' layouts of the bonus level; null when the database carries none.</summary>
+    public BonusBoards bonusBoards;
     /// <summary>Indexed by type + 2 × team: melee player, range player, melee enemy, range enemy.</summary>
     public ChampionOrigin[] championOrigins = Array.Empty<ChampionOrigin>();
     public Color playerHPColor = Color.green;

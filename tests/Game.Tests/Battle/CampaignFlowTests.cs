@@ -172,7 +172,7 @@ public class CampaignFlowTests : CampaignTest
     [InlineData(9, true, true)]
     public void Winning_a_shown_level_that_is_a_multiple_of_5_offers_the_bonus_level_instead_of_the_win_screen(int level, bool offer, bool bonusScene)
     {
-        if (bonusScene) BonusSceneStandIn.Register();
+        if (bonusScene) SceneManager.Register(BonusScene.BuildIndex, BonusScene.Name, BonusScene.Build);
         WithLevels(Enumerable.Repeat(WeakEnemy, 12).ToArray());
         TutorialDone();
         PlayerSave.InitDefault();

@@ -20,7 +20,10 @@ public abstract class CampaignTest : ServicesTest
     }
 
     /// <summary>The shipped database with <paramref name="levels"/> as its level list (and the same arenas).</summary>
-    protected GameDatabase WithLevels(params string[] levels)
+    protected GameDatabase WithLevels(params string[] levels) => WithList("glds", levels);
+
+    /// <summary>The shipped database with the string list <paramref name="member"/> replaced by <paramref name="entries"/>.</summary>
+    protected GameDatabase WithList(string member, IEnumerable<string> entries)
     {
         var root = JsonNode.Parse(ShippedContent.Json, documentOptions: new System.Text.Json.JsonDocumentOptions
         {
@@ -28,8 +31,8 @@ public abstract class CampaignTest : ServicesTest
             CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
         })!;
         var list = new JsonArray();
-        foreach (var code in levels) list.Add(code);
-        root["glds"] = list;
+        foreach (var entry in entries) list.Add(entry);
+        root[member] = list;
         return db = GameContent.LoadFromJson(root.ToJsonString(), "test_database.json");
     }
 

@@ -88,7 +88,7 @@ public class FirstTenLevelsTests : ServicesTest
         Assert.True(merges >= 3, string.Join(" | ", journal));
         Assert.True(claims >= 1 && gets >= 1, string.Join(" | ", journal));
         Assert.True(interstitials >= 1, string.Join(" | ", journal));
-        Assert.Equal(0, bonusSkips);                               // no bonus level yet: shown levels 5 and 10 pay at once
+        Assert.Equal(2, bonusSkips);                               // shown levels 5 and 10 offer the bonus level; the player skips it
         Assert.Equal(Levels, wins);
         Assert.Empty(log.Errors);
         Assert.DoesNotContain(log.Entries, e => e.level == LogLevel.Exception);

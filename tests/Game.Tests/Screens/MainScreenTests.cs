@@ -131,7 +131,6 @@ public class MainScreenTests : ScreenTest
         StartQuickAds();
         PlayerPrefs.SetInt(GameTutorial.KeyPlayDrawModeFirstTime, 0);
         PlayerPrefs.SetInt(UIManager.KeyLastRateLevel, 10);
-        BonusSceneStandIn.Register();
         LoadMain(level: 9, coin: 0);
         Ui.PopupBonusLevel();
         host.StepSeconds(0.4f);
@@ -146,7 +145,7 @@ public class MainScreenTests : ScreenTest
         Click(Ui.bonusLevelGetBtn.GetComponent<Button>());
         WatchRewardedToEnd();
         host.Step(3);
-        Assert.Equal(BonusSceneStandIn.Name, SceneManager.GetActiveScene().name);   // the bonus level's scene was loaded
+        Assert.Equal(BonusScene.Name, SceneManager.GetActiveScene().name);   // the bonus level's scene was loaded
     }
 
     [Fact]

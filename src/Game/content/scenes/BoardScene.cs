@@ -24,12 +24,7 @@ public static class BoardScene
 
     public static void Build(Scene scene)
     {
-        if (GameContent.Current == null)
-        {
-            var dir = GameContent.FindAssetsDir() ?? throw new InvalidOperationException("The assets folder (assets/data/game_database.json) was not found.");
-            GameContent.Load(dir);
-        }
-        ChampionTemplates.EnsureAssigned();
+        SceneSetup.EnsureContent();
 
         SceneSetup.BoardStage(new Color(0.45f, 0.7f, 0.95f), out _);
         var board = ChampionBoards.BuildChampionBoard("PlayerBoard", ChampionOrigin.Team.Player, Vector3.Zero, Vector3.UnitZ);

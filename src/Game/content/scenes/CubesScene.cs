@@ -66,6 +66,17 @@ internal static class SceneSetup
 {
     static readonly Color ButtonColor = Color.FromHex("#2E86C1");
 
+    /// <summary>Loads the game database when no content is loaded yet, and assigns the champion templates.</summary>
+    public static void EnsureContent()
+    {
+        if (GameContent.Current == null)
+        {
+            var dir = GameContent.FindAssetsDir() ?? throw new InvalidOperationException("The assets folder (assets/data/game_database.json) was not found.");
+            GameContent.Load(dir);
+        }
+        ChampionTemplates.EnsureAssigned();
+    }
+
     /// <summary>
     /// A camera looking down at a board centred on the origin (front row toward +z), a light and a
     /// ground plane. Returns the ground object.

@@ -80,7 +80,7 @@ public static class MainScene
         return gameplay;
     }
 
-    static ParticleSystem Confetti()
+    internal static ParticleSystem Confetti()
     {
         var go = new GameObject("Confetti");
         go.transform.position = new Vector3(0f, 7f, -3f);

@@ -63,10 +63,7 @@ public static class MainSceneTutorial
         tutorial.handClick = HandClick(root, tutorial);
         tutorial.tutorialDrag = SlotHint(root, safe, "TutorialDrag", playerBoard, DragHintFrom, DragHintTo, false, DragCaption);
         tutorial.tutorialMerge = SlotHint(root, safe, "TutorialMerge", playerBoard, GameTutorial.SecondBuySlot, GameTutorial.SecondBuySlot - 1, true, MergeCaption);
-        var draw = ScreenKit.Node("TutorialDraw", root).Stretch();
-        CaptionPlate(draw, safe, DrawCaption);
-        draw.gameObject.SetActive(false);
-        tutorial.tutorialDraw = draw.gameObject;
+        tutorial.tutorialDraw = DrawHint(root, safe);
         return tutorial;
     }
 
@@ -140,13 +137,38 @@ public static class MainSceneTutorial
         return rt.gameObject;
     }
 
+    /// <summary>The bonus level's draw hint: a hand moving along a drawable path of the board the bonus level gives it.</summary>
+    static GameObject DrawHint(RectTransform root, RectTransform safe)
+    {
+        var rt = ScreenKit.Node("TutorialDraw", root).Stretch();
+        var hint = rt.gameObject.AddComponent<TutorialDrawHint>();
+        hint.grabHeight = ChampionBoards.ChampionDragPlaneHeight;
+        CaptionPlate(rt, safe, DrawCaption, DrawCaptionY);
+        for (int i = 0; i < DrawHintDots; i++)
+        {
+            var dot = ScreenKit.Img("Dot" + i, rt, SpriteNames.Glow, new Color(1f, 0.86f, 0.3f, 0.85f)).Rt();
+            dot.Place(ScreenKit.Center, Vector2.Zero, new Vector2(90f, 90f));
+            dot.gameObject.SetActive(false);
+            hint.dots.Add(dot);
+        }
+        hint.ring = Ring(rt);
+        hint.hand = Hand(rt);
+        rt.gameObject.SetActive(false);
+        return rt.gameObject;
+    }
+
+    /// <summary>Slots of a path the draw hint can mark with a dot.</summary>
+    const int DrawHintDots = 16;
+    /// <summary>The draw caption sits near the bottom, below the bonus board.</summary>
+    const float DrawCaptionY = -700f;
+
     /// <summary>A caption on a dark pill over the floor between the two boards, inside the safe area.</summary>
-    static void CaptionPlate(RectTransform parent, RectTransform safe, string text)
+    static void CaptionPlate(RectTransform parent, RectTransform safe, string text, float y = 30f)
     {
         var area = ScreenKit.Node("CaptionArea", parent);
         CopyRect(area, safe);
         area.gameObject.AddComponent<MSafeArea>();
-        var plate = ScreenKit.Pill("CaptionPlate", area, P.Glass).Pin(ScreenKit.Center, new Vector2(0f, 30f), new Vector2(960f, 96f));
+        var plate = ScreenKit.Pill("CaptionPlate", area, P.Glass).Pin(ScreenKit.Center, new Vector2(0f, y), new Vector2(960f, 96f));
         plate.raycastTarget = false;
         var label = ScreenKit.Caption("Caption", plate.Rt(), text, 46);
         label.Rt().Stretch(24f, 0f, 24f, 0f);

@@ -36,7 +36,7 @@ public static partial class MainSceneUi
     }
 
     /// <summary>A row with an icon, a caption and an on/off switch (knob right and green when on).</summary>
-    static Toggle SwitchRow(MainScreen s, RectTransform body, string caption, string icon, float y)
+    internal static Toggle SwitchRow(MainScreen s, RectTransform body, string caption, string icon, float y)
     {
         var row = ScreenKit.Node(caption + "Row", body).Pin(ScreenKit.Top, new Vector2(0f, y), new Vector2(740f, 150f));
         ScreenKit.Pill("Back", row, P.CreamDark).Rt().Stretch();

@@ -174,3 +174,96 @@ public class TutorialSlotHint : Behaviour
         return ua != null && ub != null && board.CanMerge(ua, ub);
     }
 }
+
+/// <summary>
+/// The draw hint of the bonus level's tutorial: a hand that presses on the first champion of a longest
+/// drawable path of the board and moves from slot to slot along it, over and over, leaving a glowing
+/// trail of the slots it has passed. The path is found once the board holds its champions.
+/// </summary>
+public class TutorialDrawHint : Behaviour
+{
+    public MergeDraw board;
+    /// <summary>The hand image; its pivot is the fingertip.</summary>
+    public RectTransform hand;
+    /// <summary>A ring under the first champion of the path (optional).</summary>
+    public RectTransform ring;
+    /// <summary>Dots on the slots the hand has passed in this cycle (optional; as many as there are).</summary>
+    public List<RectTransform> dots = new();
+    /// <summary>Seconds the hand takes from one slot to the next.</summary>
+    public float stepSeconds = 0.45f;
+    /// <summary>Seconds it rests pressed on the first slot, and lifted at the last.</summary>
+    public float holdSeconds = 0.4f;
+    /// <summary>Height above the slot, in world units, at which the hand touches a champion (mid-body).</summary>
+    public float grabHeight = 0.8f;
+
+    float startTime;
+    List<int> path = new();
+    readonly List<Vector2> points = new();
+
+    /// <summary>The slot ids the hand moves along (empty while there is none).</summary>
+    public IReadOnlyList<int> Path => path;
+
+    public override void OnEnable() => startTime = Time.unscaledTime;
+
+    public override void LateUpdate()
+    {
+        if (path.Count < 2 && board.IsAlive()) path = board.LongestPath();
+        bool show = path.Count >= 2 && Project();
+        if (hand.IsAlive() && hand.gameObject.activeSelf != show) hand.gameObject.SetActive(show);
+        if (ring.IsAlive() && ring.gameObject.activeSelf != show) ring.gameObject.SetActive(show);
+        if (!show)
+        {
+            for (int i = 0; i < dots.Count; i++) if (dots[i].IsAlive()) dots[i].gameObject.SetActive(false);
+            return;
+        }
+
+        int steps = points.Count - 1;
+        float cycle = 2f * holdSeconds + steps * stepSeconds + 0.3f;
+        float t = TutorialHand.Phase(Time.unscaledTime - startTime, cycle) * cycle;
+        float along = Math.Clamp((t - holdSeconds) / stepSeconds, 0f, steps);
+        int seg = Math.Min((int)along, steps - 1);
+        var p = Vector2.Lerp(points[seg], points[seg + 1], TutorialHand.Smooth(along - seg));
+        bool pressed = t < holdSeconds + steps * stepSeconds + holdSeconds * 0.5f;
+        float alpha = t > cycle - 0.3f ? Math.Max(0f, (cycle - t) / 0.3f) : 1f;
+        if (hand.IsAlive())
+        {
+            hand.transform.position = new Vector3(p.X, p.Y, 0f);
+            hand.localScale = Vector3.One * (pressed ? 0.9f : 1f);
+            var img = hand.GetComponent<Image>();
+            if (img != null) img.color = new Color(1f, 1f, 1f, alpha);
+        }
+        if (ring.IsAlive())
+        {
+            ring.transform.position = new Vector3(points[0].X, points[0].Y, 0f);
+            float pulse = TutorialHand.Phase(Time.unscaledTime - startTime, 0.9f);
+            ring.localScale = Vector3.One * (0.7f + 0.5f * pulse);
+            var img = ring.GetComponent<Image>();
+            if (img != null) img.color = new Color(1f, 0.9f, 0.35f, 0.7f * (1f - pulse));
+        }
+        for (int i = 0; i < dots.Count; i++)
+        {
+            var d = dots[i];
+            if (!d.IsAlive()) continue;
+            bool on = i < points.Count && i <= along + 0.01f && alpha > 0f;
+            if (d.gameObject.activeSelf != on) d.gameObject.SetActive(on);
+            if (on) d.transform.position = new Vector3(points[i].X, points[i].Y, 0f);
+        }
+    }
+
+    /// <summary>Screen points of the path's slots at touch height; false when the camera does not see them.</summary>
+    bool Project()
+    {
+        points.Clear();
+        var cam = Camera.main;
+        if (cam == null) return false;
+        for (int i = 0; i < path.Count; i++)
+        {
+            var slot = board.slots[path[i]];
+            if (!slot.IsAlive()) return false;
+            var s = cam.WorldToScreenPoint(slot.transform.position + new Vector3(0f, grabHeight, 0f));
+            if (s.Z <= 0f) return false;
+            points.Add(new Vector2(s.X, s.Y));
+        }
+        return true;
+    }
+}
