@@ -48,6 +48,10 @@ public class DurabilityTests : StoreFixture
         int lastReported = 0;
         while (lastReported < 30) lastReported = int.Parse(ReadLine());
         KillChild(); // lands anywhere in the loop, often inside a commit
+        // The child went on saving while the lines above were read: the last line it wrote before the
+        // kill is what it had reported as saved.
+        foreach (string line in child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            if (int.TryParse(line, out int reported)) lastReported = reported;
 
         PlayerPrefs.Open(Dir);
         int generation = PlayerPrefs.GetInt("generation");
