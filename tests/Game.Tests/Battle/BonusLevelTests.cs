@@ -252,6 +252,7 @@ public class BonusLevelTests : CampaignTest
         Assert.Equal(5, Gp.playerBoard.slots.Count);                        // playerPositioning[3]: five slots
         Assert.Equal(3, tool.levelSelect.Current);
         Assert.True(tool.drawLineToggle.isOn == DrawModeTool.IsDrawLine);
+        Assert.Equal(tool.drawLineToggle.isOn, tool.drawLineToggle.GetComponent<UISettingsToggle>().toggleOnGraphic.activeSelf);
 
         // Line off: a drawn path shows no line, now and after a reload.
         if (!tool.drawLineToggle.isOn) Screens.Pointer.Click(host, tool.drawLineToggle);
@@ -262,6 +263,7 @@ public class BonusLevelTests : CampaignTest
         host.Step(3);
         tool = EngineObject.FindObjectOfType<DrawModeTool>();
         Assert.False(tool.drawLineToggle.isOn);
+        Assert.True(tool.drawLineToggle.GetComponent<UISettingsToggle>().toggleOffGraphic.activeSelf);
         Assert.False(Gp.Draw.isDrawLine);
         DrawPath(new[] { 0, 1, 2 }, release: false);
         Assert.Equal(3, Gp.Draw.SelectingSlots.Count);
