@@ -169,16 +169,17 @@ public class BonusLevelTests : CampaignTest
         customize = gp =>
         {
             gp.overrideByTool = true;
-            gp.toolLevel = 4;                                                // wraps round the list of three
+            gp.toolLevel = 5;                                                // wraps round the list of three
             gp.playerPositioning = new List<Template> { Row(Team.Player, 3, -4f), Row(Team.Player, 4, -4f), Row(Team.Player, 5, -4f, 4) };
             gp.enemyPositioning = new List<Template> { Row(Team.Enemey, 3, 6f) };
         };
         LoadBonus(4);
         var player = Gp.playerBoard;
-        Assert.Equal(4, player.slots.Count);
+        Assert.Equal(5, player.slots.Count);
         Assert.Equal(-1, Gp.MapIndex);                                       // a tool board keeps its own layout
-        Assert.All(player.slots, s => Assert.NotNull(s.Unit));
-        Assert.All(Gp.enemyBoard.slots, s => Assert.Same(Data(Type.Melee, 3, Team.Enemey), s.Unit.soData));
+        Assert.All(player.slots.Take(4), s => Assert.NotNull(s.Unit));
+        Assert.Null(player.slots[4].Unit);                                   // inactive in the template
+        Assert.All(Gp.enemyBoard.slots, s => Assert.Same(Data(Type.Melee, 4, Team.Enemey), s.Unit.soData));   // the template's own longest path, 5
 
         DrawPath(new[] { 0, 1 });
         host.StepSeconds(1.7f);
