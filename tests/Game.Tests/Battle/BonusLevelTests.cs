@@ -205,6 +205,16 @@ public class BonusLevelTests : CampaignTest
         host.StepSeconds(4.2f);
         Assert.True(Ui.loseResult.gameObject.activeInHierarchy);
         Assert.False(Ui.winResult.gameObject.activeInHierarchy);
+
+        // Continuing from the lose screen plays the bonus level again.
+        var exe = GPExecutor.Instance;
+        host.StepSeconds(0.5f);
+        Screens.Pointer.Click(host, Ui.loseResult.getBtn);
+        Assert.True(host.StepUntil(() => !exe.IsAlive(), 60 * 10));
+        host.Step(3);
+        Assert.Equal(BonusScene.Name, SceneManager.GetActiveScene().name);
+        Assert.Equal(4, PlayerSave.CurrentGameLevel);
+        Assert.False(Gp.Draw.IsMerging);
     }
 
     [Theory]
