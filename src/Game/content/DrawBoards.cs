@@ -9,7 +9,7 @@ using Engine;
 /// </summary>
 public static class DrawBoards
 {
-    /// <summary>Width of a slot's pointer collider: narrower than any neighbour step, so two slots never overlap.</summary>
+    /// <summary>Width of a slot's pointer collider: narrower than the maps' steps (1.5 and more), so two slots never overlap.</summary>
     public const float SlotWidth = 1.2f;
     /// <summary>
     /// Height of a slot's pointer collider: up to a champion's chest, so that the box of a slot in front
