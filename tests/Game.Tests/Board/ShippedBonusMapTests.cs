@@ -85,7 +85,7 @@ public class ShippedBonusMapTests
             Assert.True(Math.Min(map.mergeMaxUnit, MergeCap) > map.mergeMaxUnit - 1, $"map {i}: the merge cannot outrank its enemies");
             foreach (var p in map.childPos.Select(p => p + BoardOffset))
             {
-                Assert.InRange(p.X, -4f, 4f);
+                Assert.InRange(p.X, -3.5f, 3.5f);
                 Assert.InRange(p.Z, -6f, -1f); // the player's half of the floor, in view of the campaign camera
             }
             shapes.Add(Shape(map.childPos));
