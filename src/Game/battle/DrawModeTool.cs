@@ -39,6 +39,9 @@ public class DrawModeTool : Behaviour
         levelSelect.ChangeNumber(selectingLevel);
         levelSelect.onSelectNumber.AddListener(selectCall ??= SelectLevel);
         drawLineToggle.SetIsOnWithoutNotify(isDrawLine);
+        // A switch drawn by its own look shows the remembered setting too (nothing was raised).
+        var look = drawLineToggle.GetComponent<UISettingsToggle>();
+        if (look != null) look.OnToggleValueChange(isDrawLine);
         drawLineToggle.onValueChanged.AddListener(lineCall ??= OnDrawLineChange);
     }
 

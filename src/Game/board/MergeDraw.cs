@@ -106,10 +106,10 @@ public class MergeDraw : MergeBase<Champion>
 
         if (Input.GetMouseButtonDown(0))
         {
+            // A release that fell between two frames left a path behind: it ends unmerged.
+            if (selectingSlots.Count > 0) RemoveAllFromList();
             if (GetHoveringSlot() is MergeChampSlot slot)
             {
-                // A release that fell between two frames left a path behind: it ends unmerged.
-                if (selectingSlots.Count > 0) RemoveAllFromList();
                 onStartDrawing.Invoke();
                 AddSlotToList(slot);
             }

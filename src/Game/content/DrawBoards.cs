@@ -9,9 +9,14 @@ using Engine;
 /// </summary>
 public static class DrawBoards
 {
-    /// <summary>Width of a slot's pointer collider: narrower than any neighbour step, so two slots never overlap.</summary>
+    /// <summary>Width of a slot's pointer collider: narrower than the maps' steps (1.5 and more), so two slots never overlap.</summary>
     public const float SlotWidth = 1.2f;
-    public const float SlotHeight = 1.9f;
+    /// <summary>
+    /// Height of a slot's pointer collider: up to a champion's chest, so that the box of a slot in front
+    /// never covers the body of the champion behind it from the camera's angle (a press on that body
+    /// finds its own slot).
+    /// </summary>
+    public const float SlotHeight = 1.3f;
     public const float PathLineWidth = 0.3f;
     public const float PathGlowWidth = 0.95f;
     /// <summary>Diameter of a lit path slot's disc.</summary>

@@ -275,7 +275,7 @@ public static class GameContent
 
             // Bonus maps.
             var maps = Array(root, "mapBonusData", dbLabel, required: false);
-            for (int i = 0; i < maps.Count; i++) db.mapBonusData.Add(ReadBonusMap(maps[i], "mapBonusData", i, dbLabel, db));
+            for (int i = 0; i < maps.Count; i++) db.mapBonusData.Add(ReadBonusMap(maps[i], "mapBonusData", i, dbLabel, db, out _));
 
             // Board templates of the bonus level.
             db.bonusBoards = ReadBonusBoards(root, dbLabel, db);
@@ -397,9 +397,8 @@ public static class GameContent
         /// Besides the format, a map must allow a path of at least two slots (the enemies are one level
         /// below it) and no longer than the enemy melee tree allows or its slots can hold.
         /// </summary>
-        string ReadBonusMap(JsonElement el, string field, int i, string dbLabel, GameDatabase db, Func<int, bool> active = null, bool player = true)
+        string ReadBonusMap(JsonElement el, string field, int i, string dbLabel, GameDatabase db, out MapBonusData map, Func<int, bool> active = null, bool player = true)
         {
-            MapBonusData map;
             string text;
             try
             {
@@ -487,8 +486,7 @@ public static class GameContent
             }
             inactive.Sort();
             layout.inactive = inactive.ToArray();
-            string text = ReadBonusMap(mapEl, field, index, dbLabel, db, layout.IsActive, player);
-            layout.map = MapBonusCodec.Read(text);
+            ReadBonusMap(mapEl, field, index, dbLabel, db, out layout.map, layout.IsActive, player);
             foreach (int k in layout.inactive)
                 if (k < 0 || k >= layout.SlotCount)
                     throw Fail(dbLabel, field, index, $"\"inactive\" names slot {k}, but the board has slots 0 to {layout.SlotCount - 1}.");

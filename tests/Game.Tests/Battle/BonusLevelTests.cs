@@ -169,16 +169,17 @@ public class BonusLevelTests : CampaignTest
         customize = gp =>
         {
             gp.overrideByTool = true;
-            gp.toolLevel = 4;                                                // wraps round the list of three
+            gp.toolLevel = 5;                                                // wraps round the list of three
             gp.playerPositioning = new List<Template> { Row(Team.Player, 3, -4f), Row(Team.Player, 4, -4f), Row(Team.Player, 5, -4f, 4) };
             gp.enemyPositioning = new List<Template> { Row(Team.Enemey, 3, 6f) };
         };
         LoadBonus(4);
         var player = Gp.playerBoard;
-        Assert.Equal(4, player.slots.Count);
+        Assert.Equal(5, player.slots.Count);
         Assert.Equal(-1, Gp.MapIndex);                                       // a tool board keeps its own layout
-        Assert.All(player.slots, s => Assert.NotNull(s.Unit));
-        Assert.All(Gp.enemyBoard.slots, s => Assert.Same(Data(Type.Melee, 3, Team.Enemey), s.Unit.soData));
+        Assert.All(player.slots.Take(4), s => Assert.NotNull(s.Unit));
+        Assert.Null(player.slots[4].Unit);                                   // inactive in the template
+        Assert.All(Gp.enemyBoard.slots, s => Assert.Same(Data(Type.Melee, 4, Team.Enemey), s.Unit.soData));   // the template's own longest path, 5
 
         DrawPath(new[] { 0, 1 });
         host.StepSeconds(1.7f);
@@ -204,6 +205,16 @@ public class BonusLevelTests : CampaignTest
         host.StepSeconds(4.2f);
         Assert.True(Ui.loseResult.gameObject.activeInHierarchy);
         Assert.False(Ui.winResult.gameObject.activeInHierarchy);
+
+        // Continuing from the lose screen plays the bonus level again.
+        var exe = GPExecutor.Instance;
+        host.StepSeconds(0.5f);
+        Screens.Pointer.Click(host, Ui.loseResult.getBtn);
+        Assert.True(host.StepUntil(() => !exe.IsAlive(), 60 * 10));
+        host.Step(3);
+        Assert.Equal(BonusScene.Name, SceneManager.GetActiveScene().name);
+        Assert.Equal(4, PlayerSave.CurrentGameLevel);
+        Assert.False(Gp.Draw.IsMerging);
     }
 
     [Theory]
@@ -252,6 +263,7 @@ public class BonusLevelTests : CampaignTest
         Assert.Equal(5, Gp.playerBoard.slots.Count);                        // playerPositioning[3]: five slots
         Assert.Equal(3, tool.levelSelect.Current);
         Assert.True(tool.drawLineToggle.isOn == DrawModeTool.IsDrawLine);
+        Assert.Equal(tool.drawLineToggle.isOn, tool.drawLineToggle.GetComponent<UISettingsToggle>().toggleOnGraphic.activeSelf);
 
         // Line off: a drawn path shows no line, now and after a reload.
         if (!tool.drawLineToggle.isOn) Screens.Pointer.Click(host, tool.drawLineToggle);
@@ -262,6 +274,7 @@ public class BonusLevelTests : CampaignTest
         host.Step(3);
         tool = EngineObject.FindObjectOfType<DrawModeTool>();
         Assert.False(tool.drawLineToggle.isOn);
+        Assert.True(tool.drawLineToggle.GetComponent<UISettingsToggle>().toggleOffGraphic.activeSelf);
         Assert.False(Gp.Draw.isDrawLine);
         DrawPath(new[] { 0, 1, 2 }, release: false);
         Assert.Equal(3, Gp.Draw.SelectingSlots.Count);

@@ -92,6 +92,25 @@ public class BonusMapTests : GameTest
         Assert.Contains("childPos[0].y", e.Message);
     }
 
+    [Theory]
+    [InlineData(-1, 5)]  // a cross of arms 2, 2, 1, 1: arm end to arm end through the centre
+    [InlineData(2, 2)]   // without its centre only the two-slot arms remain
+    public void One_longest_path_of_a_layout_is_drawable_step_by_step(int inactive, int expected)
+    {
+        var cross = new[]
+        {
+            new Vector3(-3f, 0f, 0f), new Vector3(-1.5f, 0f, 0f), new Vector3(0f, 0f, 0f), new Vector3(1.5f, 0f, 0f),
+            new Vector3(3f, 0f, 0f), new Vector3(0f, 0f, 1.5f), new Vector3(0f, 0f, -1.5f),
+        };
+
+        var path = BonusMapGraph.LongestPath(cross, 1.5f, i => i != inactive);
+
+        Assert.Equal(expected, path.Length);
+        Assert.Equal(path.Length, path.Distinct().Count());
+        Assert.DoesNotContain(inactive, path);
+        for (int k = 1; k < path.Length; k++) Assert.True(BonusMapGraph.IsNeighbor(cross[path[k - 1]], cross[path[k]], 1.5f));
+    }
+
     // --- the map tools --------------------------------------------------------------------------
 
     /// <summary>A map root at <paramref name="rootPosition"/> with one marker per world position and a <see cref="MapCreator"/>.</summary>

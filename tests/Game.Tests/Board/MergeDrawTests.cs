@@ -118,9 +118,14 @@ public class MergeDrawTests : BoardTest
     {
         var draw = Board();
         Fill(draw);
-        Draw(draw, 0, 1, 2);
+        Draw(draw, 0, 1);
+        float pitch = draw.addSlotSFX.pitch;
+        Move(draw, 2);
+        Assert.True(draw.addSlotSFX.isPlaying);            // a note per slot, a little higher each time
+        Assert.True(draw.addSlotSFX.pitch > pitch);
         Assert.Equal(new[] { 0, 1, 2 }, PathIds(draw));
         Assert.True(LineShown(draw));
+        Assert.True(draw.fingerLine.gameObject.activeSelf);
         Assert.Equal(new[] { 0, 1, 2 }.Select(i => draw.slots[i].transform.position + draw.draggingOffset), draw.LinePoints());
 
         Move(draw, 1);                      // back over S2: S3 leaves
@@ -214,8 +219,9 @@ public class MergeDrawTests : BoardTest
         Assert.False(LineShown(draw));
         var centre = (draw.slots[4].transform.position + draw.slots[5].transform.position) / 2f;
 
-        host.StepSeconds(0.5f);             // flying together
+        host.StepSeconds(0.5f);             // flying together, each with a trail
         Assert.True(Vector3.Distance(a.transform.position, centre) < Vector3.Distance(draw.slots[4].transform.position, centre));
+        Assert.True(a.GetComponentInChildren<TrailRenderer>().positionCount > 1);
         host.StepSeconds(0.55f);            // 1 s: the new champion pops in on the newest slot, at the centre
         Assert.True(a.IsDestroyed && b.IsDestroyed);
         Assert.Null(draw.slots[4].Unit);
@@ -229,6 +235,7 @@ public class MergeDrawTests : BoardTest
         Assert.Empty(draw.SelectingSlots);
         Assert.Empty(draw.LinePoints());
         Assert.True(draw.mergeBurstVFX.isPlaying);
+        Assert.True(draw.mergeSFX.isPlaying);
         Assert.Empty(order);
 
         host.StepSeconds(0.6f);             // 1.6 s: announced, with the HP bar

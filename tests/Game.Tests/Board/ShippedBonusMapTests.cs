@@ -79,13 +79,14 @@ public class ShippedBonusMapTests
             Assert.True(text == MapBonusCodec.Write(map), $"map {i} is not in the form the map tool writes");
             Assert.InRange(map.childPos.Length, 5, 12);
             Assert.True(Connected(graph, all), $"map {i}: the slots are not all reachable under {map.neighborDist}");
+            AssertClearOfTheBound(map.childPos, map.neighborDist, $"map {i}");
             Assert.True(Longest(graph, all) == map.mergeMaxUnit, $"map {i}: stored {map.mergeMaxUnit}, longest path {Longest(graph, all)}");
             // Enemies are level m - 1 of the enemy tree; the drawn path's level min(m, 11) must be above them.
             Assert.InRange(map.mergeMaxUnit - 1, 1, EnemyLevels);
             Assert.True(Math.Min(map.mergeMaxUnit, MergeCap) > map.mergeMaxUnit - 1, $"map {i}: the merge cannot outrank its enemies");
             foreach (var p in map.childPos.Select(p => p + BoardOffset))
             {
-                Assert.InRange(p.X, -4f, 4f);
+                Assert.InRange(p.X, -3.5f, 3.5f);
                 Assert.InRange(p.Z, -6f, -1f); // the player's half of the floor, in view of the campaign camera
             }
             shapes.Add(Shape(map.childPos));
@@ -93,6 +94,20 @@ public class ShippedBonusMapTests
         Assert.Equal(db.mapBonusData.Count, shapes.Count);
         // Not all rectangles: some maps leave slots off the longest path, some bend it diagonally.
         Assert.Contains(db.mapBonusData.Select(MapBonusCodec.Read), m => m.mergeMaxUnit < m.childPos.Length);
+    }
+
+    /// <summary>
+    /// No two slots stand within 5 % of the neighbour bound, so float rounding on the way to the built
+    /// board (the offset, the parent's transform) cannot turn a step on or off.
+    /// </summary>
+    static void AssertClearOfTheBound(IReadOnlyList<Vector3> p, float bound, string what)
+    {
+        for (int i = 0; i < p.Count; i++)
+            for (int j = i + 1; j < p.Count; j++)
+            {
+                float ratio = Vector3.Distance(p[i], p[j]) / bound;
+                Assert.False(ratio > 0.95f && ratio < 1.05f, $"{what}: slots {i} and {j} stand {ratio:P1} of the neighbour bound apart");
+            }
     }
 
     /// <summary>The positions relative to their first one, rounded: equal for two copies of one shape.</summary>
@@ -109,6 +124,7 @@ public class ShippedBonusMapTests
         foreach (var b in player)
         {
             var graph = Graph(b.Positions, b.map.neighborDist, b.IsActive);
+            AssertClearOfTheBound(b.Positions, b.map.neighborDist, b.name);
             Assert.True(Longest(graph, b.IsActive) == b.map.mergeMaxUnit, $"{b.name}: stored {b.map.mergeMaxUnit}, longest path {Longest(graph, b.IsActive)}");
             Assert.InRange(b.map.mergeMaxUnit - 1, 1, EnemyLevels);
             Assert.All(b.Positions, p => Assert.True(p.Z < 0f, $"{b.name}: a slot at z = {p.Z} is not on the player's side"));

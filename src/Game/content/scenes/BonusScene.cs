@@ -15,8 +15,8 @@ public static class BonusScene
     public const string Name = "Bonus";
     public const int BuildIndex = MainScene.BonusLevelBuildIndex;
 
-    /// <summary>The camera looks down at this angle (degrees), as in the campaign.</summary>
-    public const float CameraPitch = 47f;
+    /// <summary>The camera looks down at this angle (degrees), steeper than the campaign's, so that slots one behind the other stay apart on screen.</summary>
+    public const float CameraPitch = 56f;
     public const float CameraFieldOfView = MainScene.CameraFieldOfView;
 
     public static void Build(Scene scene) => BuildBonus(BuildIndex, out _);

@@ -6,7 +6,7 @@ using P = ScreenPalette;
 /// <summary>
 /// The designers' bonus-level scene ("BonusTool", build index 5): the bonus level playing the tool
 /// boards, with <see cref="DrawModeTool"/>'s board selector (previous, number, next, play) and the
-/// path-line switch on a panel at the top of the screen.
+/// path-line switch on a panel at the bottom of the screen, below the boards.
 /// </summary>
 public static class BonusToolScene
 {
@@ -24,7 +24,7 @@ public static class BonusToolScene
         var root = new GameObject("DrawModeTool");
         root.SetActive(false);
         var canvas = ScreenKit.Canvas(new GameObject("ToolCanvas", root.transform), ToolCanvasOrder, out var safe);
-        var panel = ScreenKit.Node("Panel", safe).Pin(ScreenKit.Top, new Vector2(0f, -330f), new Vector2(1000f, 360f));
+        var panel = ScreenKit.Node("Panel", safe).Pin(ScreenKit.Bottom, new Vector2(0f, 230f), new Vector2(1000f, 360f));
         ScreenKit.Pill("Back", panel, P.Cream.WithAlpha(0.92f)).Rt().Stretch();
 
         var kit = screen.kit;
