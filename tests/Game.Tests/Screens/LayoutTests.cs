@@ -30,6 +30,8 @@ public class LayoutTests : GameTest
             var net = MediationScripts.InitializedNetwork(host, MediationScripts.Quick());
             net.banner.Create("banner", BannerAnchor.BottomCenter);
             net.banner.Show("banner");
+            // The strip takes its room once the creative has loaded.
+            Assert.True(host.StepUntil(() => net.presenter != null && net.presenter.isBannerShown, 600));
         }
         var screen = MainSceneUi.Build();
         host.Step(3);
