@@ -107,6 +107,12 @@ public class LayoutTests : GameTest
             Assert.NotEmpty(buttons);
             foreach (var b in buttons)
                 Assert.True(Inside(Screen.safeArea, R(b)) && R(b).yMin >= BannerTop(banner, s) - 0.5f, $"{popup.name}/{b.name} {R(b)} is off the usable screen");
+            // The whole window, its title ribbon included, is on the usable screen.
+            foreach (var part in new[] { "Frame", "Ribbon" })
+            {
+                var r = popup.transform.FindDeep(part).GetComponent<RectTransform>().screenRect;
+                Assert.True(Inside(Screen.safeArea, r) && r.yMin >= BannerTop(banner, s) - 0.5f, $"{popup.name}/{part} {r} is cut off");
+            }
             popup.SetActive(false);
         }
     }
