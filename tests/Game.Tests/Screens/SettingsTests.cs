@@ -56,6 +56,9 @@ public class SettingsTests : GameTest
         Assert.Equal(0, PlayerPrefs.GetInt(UISettings.KeyVibrationOn, 1));
         Assert.False(HapticFeedback.HapticsActive);
         Assert.True(SoundSwitch(s).GetComponent<UISettingsToggle>().toggleOffGraphic.activeSelf);
+        var soundRow = s.settingsPanel.transform.FindDeep("SoundRow");
+        Assert.True(soundRow.FindDeep("IconOff").gameObject.activeInHierarchy);      // the speaker is crossed out
+        Assert.False(soundRow.FindDeep("Icon").gameObject.activeInHierarchy);
 
         Pointer.Click(host, s.settingsPanel.transform.FindDeep("ResumeButton").GetComponent<Button>());
         Assert.False(s.settings.IsPause);
