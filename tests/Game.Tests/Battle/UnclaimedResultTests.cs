@@ -137,4 +137,22 @@ public class UnclaimedResultTests : CampaignTest
         Assert.Single(log.Errors);
         Assert.False(PlayerPrefs.HasKey(PendingResult.KeyPendingResult));
     }
+
+    [Fact]
+    public void A_first_fight_won_and_left_unclaimed_completes_the_tutorial_step_when_its_reopened_screen_is_left()
+    {
+        PlayerPrefs.SetInt(GameTutorial.KeyFirstFight, 0);
+        Play(0, StrongPlayer);
+        Assert.True(Gameplay.IsWin);
+        host.StepSeconds(1f);
+
+        Relaunch();
+        Assert.True(Ui.winResult.gameObject.activeSelf);
+        // No tutorial step runs over the reopened screen.
+        Assert.False(Gameplay.tutorial.blackPanel.activeSelf);
+        Ui.winResult.getBtn.onClick.Invoke();
+        Assert.Equal(1, PlayerPrefs.GetInt(GameTutorial.KeyFirstFight, 0));
+        Assert.Equal(1, PlayerSave.CurrentGameLevel);
+        Assert.Equal(UIResult.Earned(1, 1, GameFormula.HasBonus(0), 0), PlayerSave.Coin);
+    }
 }
