@@ -34,7 +34,8 @@ public static class SpriteArt
     /// <summary>True when <see cref="Paint"/> has art of its own for <paramref name="name"/> (otherwise it paints the placeholder).</summary>
     public static bool Knows(string name) => name is "panel" or "panel_rounded" or "button" or "bar" or "bar_fill" or "tab" or "glow"
         or "shadow" or "wheel" or "wheel_arrow" or "confetti" or "icon_sound" or "icon_vibration" or "icon_ad" or "icon_sword"
-        or "icon_bow" or "icon_card" or "icon_play" or "icon_pause" or "icon_no_ads" or "icon_trophy" or "icon_skull" or "icon_wifi_off";
+        or "icon_bow" or "icon_card" or "icon_play" or "icon_pause" or "icon_no_ads" or "icon_trophy" or "icon_skull" or "icon_wifi_off"
+        or "icon_sound_off" or "confetti_piece";
 
     /// <summary>
     /// Paints the sprite <paramref name="name"/> at about <paramref name="nominalSize"/> pixels (sides
@@ -59,6 +60,7 @@ public static class SpriteArt
             case "wheel": return Wheel(Math.Min(w, h));
             case "wheel_arrow": return WheelArrow(w, h);
             case "confetti": return Confetti(w, h);
+            case "confetti_piece": return ConfettiPiece(w, h);
         }
         if (name != null && name.StartsWith("icon_", StringComparison.Ordinal))
         {
@@ -182,6 +184,14 @@ public static class SpriteArt
             .Fill(p => Sdf.Circle(p, cap, w * 0.12f), Rim);
     }
 
+    /// <summary>A white strip with rounded ends across the middle of a clear square: one piece of confetti for a particle to tint.</summary>
+    private static PaintedImage ConfettiPiece(int w, int h)
+    {
+        var c = new Vector2(w / 2f, h / 2f);
+        var half = new Vector2(w * 0.42f, h * 0.17f);
+        return new PaintedImage(w, h).Fill(p => Sdf.RoundedBox(p, c, half, h * 0.06f), ColorF.White);
+    }
+
     private static PaintedImage Confetti(int w, int h)
     {
         var rng = new Random(3);
@@ -231,6 +241,15 @@ public static class SpriteArt
                 {
                     var body = new[] { new Vector2(22, 50), new Vector2(44, 50), new Vector2(70, 26), new Vector2(70, 102), new Vector2(44, 78), new Vector2(22, 78) };
                     shape = p => Sdf.Union(Sdf.Polygon(p, body) - 3f, Sdf.Union(Arc(p, new Vector2(64, 64), 26f, 5f, 0.9f), Arc(p, new Vector2(64, 64), 44f, 5f, 0.9f)));
+                    break;
+                }
+            case "icon_sound_off":
+                {
+                    // The speaker without its waves, crossed out in red.
+                    var body = new[] { new Vector2(14, 50), new Vector2(36, 50), new Vector2(62, 26), new Vector2(62, 102), new Vector2(36, 78), new Vector2(14, 78) };
+                    shape = p => Sdf.Polygon(p, body) - 3f;
+                    accent = ColorF.FromHex(0xE53935);
+                    accentShape = p => Sdf.Union(Sdf.Segment(p, new Vector2(78, 46), new Vector2(112, 82), 6f), Sdf.Segment(p, new Vector2(78, 82), new Vector2(112, 46), 6f));
                     break;
                 }
             case "icon_vibration":

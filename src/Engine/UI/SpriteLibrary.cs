@@ -54,6 +54,9 @@ public static class SpriteNames
     public const string Wheel = "wheel";
     public const string WheelArrow = "wheel_arrow";
     public const string Confetti = "confetti";
+    /// <summary>One confetti strip (a white rounded ribbon across a square, for particles to tint).</summary>
+    public const string ConfettiPiece = "confetti_piece";
+    public const string IconSoundOff = "icon_sound_off";
     public const string IconCoin = "icon_coin";
     public const string IconStar = "icon_star";
     public const string IconGear = "icon_gear";
@@ -104,13 +107,14 @@ public static class SpriteLibrary
         Plain(SpriteNames.Wheel, 512, 512, SpriteKind.Shape);
         Plain(SpriteNames.WheelArrow, 64, 128, SpriteKind.Shape);
         Plain(SpriteNames.Confetti, 512, 512, SpriteKind.Effect);
+        Plain(SpriteNames.ConfettiPiece, 64, 64, SpriteKind.Effect);
         foreach (var icon in new[]
         {
             SpriteNames.IconCoin, SpriteNames.IconStar, SpriteNames.IconGear, SpriteNames.IconLock, SpriteNames.IconHand,
             SpriteNames.IconArrow, SpriteNames.IconSound, SpriteNames.IconVibration, SpriteNames.IconAd, SpriteNames.IconClose,
             SpriteNames.IconSword, SpriteNames.IconBow, SpriteNames.IconCard, SpriteNames.IconHeart, SpriteNames.IconCheck,
             SpriteNames.IconPlay, SpriteNames.IconPause, SpriteNames.IconNoAds, SpriteNames.IconTrophy, SpriteNames.IconSkull,
-            SpriteNames.IconWifiOff,
+            SpriteNames.IconWifiOff, SpriteNames.IconSoundOff,
         })
             Plain(icon, 128, 128, SpriteKind.Icon);
     }

@@ -376,10 +376,24 @@ namespace Quorva.Ads
             action();
         }
 
+        bool wasOffline;
+
+        /// <summary>The internet is back after a loss: one more attempt for a format whose retries ran out meanwhile.</summary>
+        public override void Update()
+        {
+            bool offline = Offline;
+            if (wasOffline && !offline) RetryExhaustedLoads();
+            wasOffline = offline;
+        }
+
         /// <summary>Back in focus: one more attempt for a format whose retries ran out.</summary>
         public override void OnApplicationFocus(bool focus)
         {
-            if (!focus) return;
+            if (focus) RetryExhaustedLoads();
+        }
+
+        void RetryExhaustedLoads()
+        {
             if (!IsInterstitialAvailable() && currentRetryInterstitial == maxRetryCount)
             {
                 currentRetryInterstitial = 9;
@@ -400,6 +414,7 @@ namespace Quorva.Ads
 
         public void ShowBanner(BannerPosition position, BannerType bannerType, Action<bool, BannerPosition, BannerType> DisplayResult)
         {
+            bannerHidden = false;
             this.bannerType = bannerType;
             this.DisplayResult = DisplayResult;
             LoadBanner(position);
@@ -416,8 +431,19 @@ namespace Quorva.Ads
 
         public void HideBanner()
         {
+            bannerHidden = true;
             MediationSdk.Banner.Hide(bannerId);
         }
+
+        // Banner loads failed in a row (reset by a load); the game hid the banner since it was shown.
+        int bannerFailures;
+        bool bannerHidden;
+        IDisposable bannerRetry;
+
+        /// <summary>Banner loads that failed one after another since the last one that loaded.</summary>
+        public int BannerFailuresInARow => bannerFailures;
+
+        static bool Offline => Application.internetReachability == NetworkReachability.NotReachable;
 
         void HookBanner()
         {
@@ -431,6 +457,7 @@ namespace Quorva.Ads
 
         void OnBannerAdLoadedEvent(string adUnitId, AdInfo adInfo)
         {
+            bannerFailures = 0;
             Log.Info(this + " banner ad loaded");
             Log.Info(this + " banner ad shown");
             var result = DisplayResult;
@@ -444,8 +471,34 @@ namespace Quorva.Ads
             // A recreated view starts hidden. A banner that was up stays up while it asks again: the
             // start-up banner has no result callback, so nothing else would show it again.
             bool wasShown = MediationSdk.Banner.ViewOf(bannerId)?.visible == true;
+            bannerFailures++;
+            bannerRetry?.Dispose();
+            bannerRetry = null;
+            if (!Offline)
+            {
+                ReloadBanner(wasShown);
+                return;
+            }
+            // Without the internet every load fails: ask again after 2, 4, 8 … up to 64 s, or as soon
+            // as the internet is back, instead of every few seconds.
+            double delay = RetryDelay(bannerFailures);
+            Log.Info(this + " banner offline, reloading " + bannerFailures + " in " + (int)delay + " sec");
+            bannerRetry = EngineObservable.EveryUpdate()
+                .Where(_ => !Offline)
+                .Merge(EngineObservable.Timer(TimeSpan.FromSeconds(delay), realTime: true))
+                .Take(1)
+                .Subscribe(_ =>
+                {
+                    bannerRetry = null;
+                    ReloadBanner(wasShown && !bannerHidden);
+                })
+                .AddTo(this);
+        }
+
+        void ReloadBanner(bool show)
+        {
             LoadBanner(BannerPosition.BOTTOM);
-            if (wasShown) MediationSdk.Banner.Show(bannerId);
+            if (show) MediationSdk.Banner.Show(bannerId);
             var result = DisplayResult;
             DisplayResult = null;
             result?.Invoke(false, bannerPosition, bannerType);

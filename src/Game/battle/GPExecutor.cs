@@ -36,6 +36,7 @@ public class GPExecutor : Singleton<GPExecutor>
     public override void Awake()
     {
         if (!gameplay.IsAlive()) gameplay = GetComponent<GPBase>();
+        playedLevel = PlayerSave.CurrentGameLevel;
     }
 
     /// <summary>
@@ -45,6 +46,7 @@ public class GPExecutor : Singleton<GPExecutor>
     public override void Start()
     {
         if (!gameplay.IsAlive()) throw new InvalidOperationException($"Executor '{name}' has no gameplay component to drive.");
+        playedLevel = PlayerSave.CurrentGameLevel;
         gameplay.LoadGPData(defaultGLD);
         gameplay.OnInitializationGame();
         onInitializationDone.Invoke();
@@ -63,10 +65,16 @@ public class GPExecutor : Singleton<GPExecutor>
         AnalyticsManager.LogEventLevelStart(PlayerSave.CurrentGameLevel);
     }
 
-    /// <summary>Moves on to the next level (the win screen's continue).</summary>
+    int playedLevel;
+
+    /// <summary>
+    /// Moves on to the level after the one this scene was loaded for (the win screen's continue). The
+    /// win screen's payout has already stored that level with the gold; setting it again here changes
+    /// nothing then, so the level is never raised twice.
+    /// </summary>
     public void NextLevel()
     {
-        PlayerSave.CurrentGameLevel = PlayerSave.NextGameLevel(PlayerSave.CurrentGameLevel);
+        PlayerSave.CurrentGameLevel = PlayerSave.NextGameLevel(playedLevel);
         AnalyticsManager.LogEventLevelEngagePassed(PlayerSave.CurrentGameLevel);
         SceneManager.LoadScene(gameplaySceneIndex);
     }
@@ -77,6 +85,8 @@ public class GPExecutor : Singleton<GPExecutor>
     /// <summary>Plays the level of index <paramref name="x"/> (level tools).</summary>
     public void PlayLevel(int x)
     {
+        // A result left unclaimed belongs to the level being left.
+        PendingResult.Clear();
         PlayerSave.CurrentGameLevel = x;
         SceneManager.LoadScene(gameplaySceneIndex);
     }

@@ -28,7 +28,14 @@ public class GPMerge : GPMergeBase
         enemyBoard.DeserializePositioning(EnemyCode());
         enemyBoard.SetActiveGround(false);
 
-        if (!TutorialTakesOver())
+        // A result decided before the game was left and not claimed yet is offered again, instead of
+        // the level's preparation (and of any tutorial step, which belongs to the level after it).
+        bool resume = TryGetUnclaimedResult(out var unclaimed);
+        if (resume)
+        {
+            if (tutorial.IsAlive()) tutorial.WatchFirstFightResult();
+        }
+        else if (!TutorialTakesOver())
         {
             playerBoard.onBoardChange.AddListener(checkBoardFullCall ??= CheckBoardFull);
             CheckBoardFull();
@@ -38,6 +45,65 @@ public class GPMerge : GPMergeBase
         ui.Init();
         ui.SetLevelTitle(PlayerSave.CurrentGameLevel + 1);
         PlayerSave.InitGold();
+        if (resume) ReopenResult(unclaimed);
+    }
+
+    /// <summary>The stored unclaimed result of the current level; one of another level is dropped with a warning.</summary>
+    bool TryGetUnclaimedResult(out PendingResult.Record record)
+    {
+        record = default;
+        if (isTest || !PendingResult.TryRead(out record)) return false;
+        if (record.level == PlayerSave.CurrentGameLevel) return true;
+        Log.Warning($"An unclaimed result of level index {record.level} was stored while level index {PlayerSave.CurrentGameLevel} is played; it is dropped.");
+        PendingResult.Clear();
+        return false;
+    }
+
+    /// <summary>Shows an unclaimed result again: the main screen is put away as at a fight's end and the board stays still.</summary>
+    void ReopenResult(PendingResult.Record record)
+    {
+        UIManager.Instance.DeactiveAllMainMenuElement();
+        playerBoard.enabled = false;
+        decided = record;
+        OpenResult(record);
+    }
+
+    PendingResult.Record decided;
+
+    /// <summary>
+    /// The fight has ended: its result is decided now and stored (the gold it pays and whether it was
+    /// won), so that leaving the game before the payout neither loses nor repeats it.
+    /// </summary>
+    public override void OnEndGame()
+    {
+        base.OnEndGame();
+        int level = PlayerSave.CurrentGameLevel;
+        long gold = IsWin
+            ? UIResult.Earned(1, 1, GameFormula.HasBonus(level), level)
+            : UIResult.Earned(TotalEnemyHP - GetTotalHP(enemyChamps), TotalEnemyHP, false, level);
+        decided = new PendingResult.Record(level, gold, IsWin);
+        // The showcase fight only reads the save.
+        if (!isTest) PendingResult.Store(level, gold, IsWin);
+    }
+
+    /// <summary>
+    /// Fills and opens the screen of a decided result: the win screen (or, at a shown level that is a
+    /// multiple of 5, the bonus offer in front of it) or the lose screen.
+    /// </summary>
+    void OpenResult(PendingResult.Record record)
+    {
+        var ui = UIManager.Instance;
+        if (!record.win)
+        {
+            ui.loseResult.SetResult(record.gold, false);
+            ui.loseResult.gameObject.SetActive(true);
+            return;
+        }
+        ui.winResult.SetResult(record.gold, GameFormula.HasBonus(record.level));
+        // The offer needs a bonus level to play: without one, its play button would only replay this level
+        // and drop its payout, so the win screen shows as if the offer had been skipped.
+        if ((record.level + 1) % BonusLevelEvery == 0 && GPExecutor.Instance.HasBonusLevel) ui.PopupBonusLevel();
+        else ui.winResult.gameObject.SetActive(true);
     }
 
     /// <summary>
@@ -86,23 +152,20 @@ public class GPMerge : GPMergeBase
         base.OnStartGame();
     }
 
+    /// <summary>Opens the win screen with the gold decided when the fight ended.</summary>
     protected override void PopupWin()
     {
-        base.PopupWin();
         int level = PlayerSave.CurrentGameLevel;
-        var ui = UIManager.Instance;
-        // The offer needs a bonus level to play: without one, its play button would only replay this level
-        // and drop its payout, so the win screen shows as if the offer had been skipped.
-        if ((level + 1) % BonusLevelEvery == 0 && GPExecutor.Instance.HasBonusLevel) ui.PopupBonusLevel();
-        else ui.winResult.gameObject.SetActive(true);
+        OpenResult(decided);
         AnalyticsManager.LogEventLevelPassed(level);
         AnalyticsManager.LogEventLevelEngage(level, 1);
     }
 
+    /// <summary>Opens the lose screen with the share of the enemies' hit points destroyed when the fight ended.</summary>
     protected override void PopupLose()
     {
-        base.PopupLose();
         int level = PlayerSave.CurrentGameLevel;
+        OpenResult(decided);
         AnalyticsManager.LogEventLevelFailed(level);
         AnalyticsManager.LogEventLevelEngage(level, 0);
     }

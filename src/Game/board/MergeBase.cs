@@ -172,15 +172,101 @@ public abstract class MergeBase<T> : Behaviour where T : Component
         return draggingUnitFromSlot != null ? draggingUnitFromSlot.Unit : null;
     }
 
-    /// <summary>The board slot under the pointer, or null (also over a UI element).</summary>
+    /// <summary>
+    /// The occupied board slot under the pointer, or null (also over a UI element): the slot of the unit
+    /// the player sees under the pointer (the body nearest to the camera along the pointer ray, so a
+    /// unit in front wins over the one whose feet it covers), otherwise the slot whose place on the
+    /// board's ground is nearest to where the ray meets the ground, within the slot's reach.
+    /// Only slots whose collider is enabled and on <see cref="mergeSlotLayer"/> take part.
+    /// </summary>
     public MergeSlot<T> GetHoveringSlot()
     {
         if (IsPointerOverUIObject()) return null;
-        if (!Physics.Raycast(RayFromCamera, out var hit, float.PositiveInfinity, mergeSlotLayer)) return null;
-        var go = hit.gameObject;
-        if (go == null) return null;
-        var slot = go.GetComponent<MergeSlot<T>>();
-        return slot != null && slots.Contains(slot) ? slot : null;
+        var ray = RayFromCamera;
+        float groundY = transform.position.Y;
+        bool onGround = MathF.Abs(ray.direction.Y) > 1e-5f && (groundY - ray.origin.Y) / ray.direction.Y > 0f;
+        var ground = onGround ? ray.GetPoint((groundY - ray.origin.Y) / ray.direction.Y) : default;
+
+        MergeSlot<T> seen = null, nearest = null;
+        float seenAt = float.PositiveInfinity, nearestDist = float.PositiveInfinity;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var slot = slots[i];
+            if (!slot.IsAlive() || !slot.HasUnit) continue;
+            var coll = slot.Collider;
+            if (!coll.IsAlive() || !coll.enabled || (mergeSlotLayer & (1 << coll.gameObject.layer)) == 0) continue;
+            if (UnitBodyHit(slot, ray, out float at) && at < seenAt) { seen = slot; seenAt = at; }
+            if (!onGround) continue;
+            var p = slot.transform.position;
+            float d = MathF.Sqrt((ground.X - p.X) * (ground.X - p.X) + (ground.Z - p.Z) * (ground.Z - p.Z));
+            var ext = coll.bounds.extents;
+            if (d <= MathF.Max(ext.X, ext.Z) && d < nearestDist) { nearest = slot; nearestDist = d; }
+        }
+        return seen ?? nearest;
+    }
+
+    /// <summary>Extra reach around a unit's body for a press (arms, weapons, headgear), in world units.</summary>
+    public const float PickMargin = 0.15f;
+
+    /// <summary>
+    /// Whether <paramref name="ray"/> meets the body of the unit on <paramref name="slot"/>, and how far
+    /// along the ray. The body is the unit's own character capsule (widened by <see cref="PickMargin"/>,
+    /// with head room above it); a unit without one is taken to fill the slot's collider.
+    /// </summary>
+    protected virtual bool UnitBodyHit(MergeSlot<T> slot, Ray ray, out float distance)
+    {
+        distance = float.PositiveInfinity;
+        var unit = slot.Unit;
+        var body = unit.GetComponent<CharacterController>();
+        if (body == null)
+        {
+            if (!slot.Collider.Raycast(ray, out var hit, float.PositiveInfinity)) return false;
+            distance = hit.distance;
+            return true;
+        }
+        var t = unit.transform;
+        float r = body.radius + PickMargin;
+        float half = MathF.Max(0f, body.height * 0.5f - body.radius);
+        var c = t.TransformPoint(body.center);
+        var up = Vector3.UnitY;
+        var a = c - up * half;
+        var b = c + up * (half + body.height * 0.15f);
+        return RayMeetsCapsule(ray, a, b, r, out distance);
+    }
+
+    /// <summary>Whether the ray passes within <paramref name="radius"/> of the segment a–b; <paramref name="distance"/> is the ray parameter of its closest approach.</summary>
+    static bool RayMeetsCapsule(Ray ray, Vector3 a, Vector3 b, float radius, out float distance)
+    {
+        // Closest points of the ray o + s·d (s ≥ 0) and the segment a + u·(b − a) (0 ≤ u ≤ 1).
+        var d = ray.direction;
+        var e = b - a;
+        var w = ray.origin - a;
+        float dd = Vector3.Dot(d, d), de = Vector3.Dot(d, e), ee = Vector3.Dot(e, e);
+        float dw = Vector3.Dot(d, w), ew = Vector3.Dot(e, w);
+        float den = dd * ee - de * de;
+        float s, u;
+        if (den < 1e-8f)
+        {
+            u = 0f;
+            s = MathF.Max(0f, -dw / dd);
+        }
+        else
+        {
+            s = (de * ew - ee * dw) / den;
+            u = (dd * ew - de * dw) / den;
+            if (u < 0f || u > 1f)
+            {
+                u = Math.Clamp(u, 0f, 1f);
+                s = Vector3.Dot(a + e * u - ray.origin, d) / dd;
+            }
+            if (s < 0f)
+            {
+                s = 0f;
+                u = ee < 1e-8f ? 0f : Math.Clamp(-ew / ee, 0f, 1f);
+            }
+        }
+        distance = s;
+        return Vector3.DistanceSquared(ray.origin + d * s, a + e * u) <= radius * radius;
     }
 
     /// <summary>Moves <paramref name="target"/> to the drag-plane point under the pointer (plus the offset); stays put when the plane is missed.</summary>

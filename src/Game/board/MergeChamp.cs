@@ -73,7 +73,31 @@ public class MergeChamp : MergeBase<Champion>
         settleTween = null;
         target.DoDrag(true);
         target.SetActiveOutline(true);
+        HideBadgeWhileDragged(target);
         HapticFeedback.Warning();
+    }
+
+    // The dragged champion whose level badge is hidden, and whether it showed before the drag.
+    Champion badgeHidden;
+    bool badgeWasShown;
+
+    /// <summary>
+    /// The dragged champion's level badge is hidden while it is carried: held over another champion,
+    /// it would cover that one's badge, which is the level that matters for the drop.
+    /// </summary>
+    void HideBadgeWhileDragged(Champion unit)
+    {
+        RestoreDraggedBadge();
+        if (!unit.levelLabel.IsAlive()) return;
+        badgeHidden = unit;
+        badgeWasShown = unit.levelLabel.gameObject.activeSelf;
+        unit.SetActiveLevelLabel(false);
+    }
+
+    void RestoreDraggedBadge()
+    {
+        if (badgeHidden.IsAlive() && badgeWasShown) badgeHidden.SetActiveLevelLabel(true);
+        badgeHidden = null;
     }
 
     public override void OnDragging(Champion target)
@@ -95,6 +119,7 @@ public class MergeChamp : MergeBase<Champion>
 
     public override void OnEndDragging(MergeSlot<Champion> targetSlot)
     {
+        RestoreDraggedBadge();
         base.OnEndDragging(targetSlot);
         if (lastHighlightSlot.IsAlive()) lastHighlightSlot.SetActiveHighlight(false);
         var unit = targetSlot.Unit;
@@ -142,6 +167,7 @@ public class MergeChamp : MergeBase<Champion>
         if (!draggingUnit.IsAlive()) return;
         if (lastHighlightSlot.IsAlive()) lastHighlightSlot.SetActiveHighlight(false);
         var unit = draggingUnit;
+        RestoreDraggedBadge();
         if (draggingUnitFromSlot.IsAlive()) draggingUnitFromSlot.SwapUnitWith(draggingUnitFromSlot);
         unit.SetActiveOutline(false);
         unit.DoDrag(false);

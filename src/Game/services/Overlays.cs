@@ -29,38 +29,81 @@ namespace Quorva
         }
     }
 
-    /// <summary>The no-internet screen, shown while the device reports no internet reachability.</summary>
+    /// <summary>
+    /// The no-internet screen, shown while the device reports no internet reachability. Its "Play
+    /// offline" button (<see cref="PlayOffline"/>) puts it away for as long as this loss of the internet
+    /// lasts: the single-player game goes on, and actions that need an advertisement say that no video is
+    /// available. When the internet comes back and goes again, the screen shows again.
+    /// </summary>
     public class InternetNotAvailable : Singleton<InternetNotAvailable>
     {
         public Template prefab;
         public GameObject obj;
         bool reportedMissing;
+        // The overlay was put away by the player during the current loss of the internet.
+        bool playingOffline;
+        // The last announcement was "not connected".
+        bool announcedOffline;
+        GameObject wiredObj;
+        Action playOfflineCall;
 
-        void Setup() => OverlaySetup.Ensure(this, prefab, ref obj, ref reportedMissing);
+        /// <summary>Name of the template's button that lets the player go on without the internet.</summary>
+        public const string PlayOfflineButtonName = "PlayOfflineButton";
 
-        /// <summary>Shows the overlay and announces it; does nothing while it is already shown.</summary>
+        void Setup()
+        {
+            OverlaySetup.Ensure(this, prefab, ref obj, ref reportedMissing);
+            if (!obj.IsAlive() || wiredObj == obj) return;
+            wiredObj = obj;
+            foreach (var button in obj.GetComponentsInChildren<Engine.UI.Button>(true))
+                if (button.name == PlayOfflineButtonName) button.onClick.AddListener(playOfflineCall ??= PlayOffline);
+        }
+
+        /// <summary>
+        /// Shows the overlay and announces it; does nothing while it is already shown, or while the
+        /// player chose to play offline during this loss of the internet.
+        /// </summary>
         public void ShowLoading()
         {
+            if (playingOffline) return;
             Setup();
             if (obj.IsAlive() && !obj.activeSelf)
             {
                 obj.SetActive(true);
+                announcedOffline = true;
                 GameUtils.RaiseMessage(new GameMessages.InternetMessage { isConnected = false });
             }
         }
 
-        /// <summary>Hides the overlay and announces it; does nothing while it is hidden or was never made.</summary>
+        /// <summary>
+        /// The internet is back: hides the overlay and announces it (also when the player had put it away);
+        /// does nothing while it is hidden or was never made otherwise.
+        /// </summary>
         public void HideLoading()
         {
-            if (obj.IsAlive() && obj.activeSelf)
+            playingOffline = false;
+            bool shown = obj.IsAlive() && obj.activeSelf;
+            if (shown) obj.SetActive(false);
+            if (shown || announcedOffline)
             {
-                obj.SetActive(false);
+                announcedOffline = false;
                 GameUtils.RaiseMessage(new GameMessages.InternetMessage { isConnected = true });
             }
         }
 
+        /// <summary>Puts the overlay away until the internet comes back and goes again; the game plays on offline.</summary>
+        public void PlayOffline()
+        {
+            playingOffline = true;
+            if (obj.IsAlive() && obj.activeSelf) obj.SetActive(false);
+            Log.Info("Playing offline: the no-internet screen stays away until the internet comes back.");
+        }
+
         /// <summary>True while the overlay is on screen.</summary>
         public bool isShown => obj.IsAlive() && obj.activeSelf;
+
+        /// <summary>True while the player plays on without the internet (the overlay put away).</summary>
+        public bool isPlayingOffline => playingOffline;
     }
 
     /// <summary>The screen that covers the game while a full-screen advertisement is being opened.</summary>

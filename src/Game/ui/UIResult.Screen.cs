@@ -105,7 +105,7 @@ public partial class UIResult
         if (!rewarded || isEarned || !this.IsAlive()) return;
         long m = GetCurrentMultipler();
         long gold = GameFormula.MultiplySaturated(earnBase, m);
-        PlayerSave.AddCoin(gold);
+        PendingResult.Claim(gold, result == ResultType.WIN);
         PaidOut = gold;
         SetEarnedGold(gold);
         if (anim.IsAlive()) anim.SetTrigger(Earn);

@@ -7,7 +7,7 @@ using R3;
 /// <summary>
 /// An end-of-fight screen (the main screen holds a win and a lose one). After a fight the battle
 /// controller fills it with <see cref="UpdateResult"/> and shows it by activating its object. Get pays
-/// the earned gold, and after <see cref="delayContinueAction"/> seconds of real time (and, from the
+/// the earned gold (a won level moves on to the next in the same commit, see <see cref="PendingResult"/>), and after <see cref="delayContinueAction"/> seconds of real time (and, from the
 /// configured level on, an interstitial) the screen continues: the next level after a win, the same
 /// level again after a loss.
 /// </summary>
@@ -65,9 +65,22 @@ public partial class UIResult : Behaviour
     /// <paramref name="damageDealt"/> / <paramref name="damageRequire"/> (truncated; 0 when nothing was required).
     /// </summary>
     public void UpdateResult(long damageDealt, long damageRequire, bool bonus, int gameLevel)
+        => SetResult(Earned(damageDealt, damageRequire, bonus, gameLevel), bonus);
+
+    /// <summary>
+    /// The gold a fight earns: the level's <see cref="GameFormula.Earning"/> times the share
+    /// <paramref name="damageDealt"/> / <paramref name="damageRequire"/> (truncated; 0 when nothing was required).
+    /// </summary>
+    public static long Earned(long damageDealt, long damageRequire, bool bonus, int gameLevel)
     {
         long e = GameFormula.Earning(gameLevel, bonus);
-        earnBase = GameFormula.Share(e, damageDealt, damageRequire);
+        return GameFormula.Share(e, damageDealt, damageRequire);
+    }
+
+    /// <summary>Shows <paramref name="gold"/> as the earning (a result decided earlier, such as one reopened after a restart).</summary>
+    public void SetResult(long gold, bool bonus)
+    {
+        earnBase = gold;
         SetEarnedGold(earnBase);
         if (levelCompleteBonusTxt.IsAlive()) levelCompleteBonusTxt.SetActive(bonus);
     }
@@ -83,11 +96,14 @@ public partial class UIResult : Behaviour
         if (isEarned) return;
         isEarned = true;
         StopSpin();
-        PlayerSave.AddCoin(earnBase);
+        // Decided by the level just played, before the payout moves a won level on.
+        bool withInterstitial = PlayerSave.CurrentGameLevel > adIntersMinLevel - 2;
+        // The gold and, after a win, the next level are committed together.
+        PendingResult.Claim(earnBase, result == ResultType.WIN);
         PaidOut = earnBase;
         OnPaidOut(earnBase);
         if (anim.IsAlive()) anim.SetTrigger(Earn);
-        ContinueAfterDelay(withInterstitial: PlayerSave.CurrentGameLevel > adIntersMinLevel - 2);
+        ContinueAfterDelay(withInterstitial);
     }
 
     void ContinueAfterDelay(bool withInterstitial)

@@ -364,14 +364,18 @@ public class UIPulse : Behaviour
 }
 
 /// <summary>
-/// The keyboard on the main screen: Esc opens the settings (pausing the game) and closes them again.
-/// Ignored while a full-screen advertisement is up, which keeps the game paused by itself, and, for
-/// opening, while the tutorial's dark cover is shown: the cover sits above the settings panel and lets
-/// only its own step through, so a panel opened beneath it could not be used.
+/// The keyboard on the main screen: Esc closes the top-most panel first: the settings (resuming the
+/// game), then the open popup that is drawn on top of the others (<see cref="closeOnEscape"/>); with
+/// none open it opens the settings, pausing the game. Ignored while a full-screen advertisement is up,
+/// which keeps the game paused by itself, and, for opening, while the tutorial's dark cover is shown:
+/// the cover sits above the settings panel and lets only its own step through, so a panel opened
+/// beneath it could not be used.
 /// </summary>
 public class UIKeyShortcuts : Behaviour
 {
     public UISettings settings;
+    /// <summary>Popups that Esc closes, with how each closes, in drawing order (the last is on top).</summary>
+    public readonly List<(GameObject panel, Action close)> closeOnEscape = new();
 
     public override void Update()
     {
@@ -379,7 +383,21 @@ public class UIKeyShortcuts : Behaviour
         var ads = FindObjectOfType<Advertisements>();
         if (ads.IsAlive() && ads.ResumeFromAds) return;
         if (settings.IsPause) settings.ResumeGame();
+        else if (CloseTopPopup()) { }
         else if (!TutorialCoverShown()) settings.PauseGame();
+    }
+
+    bool CloseTopPopup()
+    {
+        for (int i = closeOnEscape.Count - 1; i >= 0; i--)
+        {
+            var (panel, close) = closeOnEscape[i];
+            if (!panel.IsAlive() || !panel.activeInHierarchy) continue;
+            if (close != null) close();
+            else panel.SetActive(false);
+            return true;
+        }
+        return false;
     }
 
     static bool TutorialCoverShown()

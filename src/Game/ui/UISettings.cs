@@ -68,9 +68,10 @@ public class UISettings : Behaviour
         if (IsPause) ResumeGame();
     }
 
-    /// <summary>Stops the game's clock and mutes it.</summary>
+    /// <summary>Stops the game's clock and mutes it. A champion being dragged goes back to its slot: nothing moves under the pause panel.</summary>
     public void PauseGame()
     {
+        foreach (var board in FindObjectsOfType<MergeChamp>()) board.ForceEndDragging();
         IsPause = true;
         if (pauseGamePanel.IsAlive()) pauseGamePanel.SetActive(true);
         Time.timeScale = 0f;

@@ -44,6 +44,7 @@ public sealed class AdOverlayPresenter : Behaviour
     int shownSeconds = -1;
     bool shownCanClose, shownEarned;
     BannerView shownBanner;
+    readonly HashSet<string> unitsWithCreative = new();
     AdInfo shownBannerAd;
     BannerAnchor shownAnchor;
 
@@ -188,9 +189,14 @@ public sealed class AdOverlayPresenter : Behaviour
 
     void SyncBanner(BannerView view)
     {
-        if (view == null)
+        // A banner that has shown no creative yet takes no room: its strip goes up with the first creative
+        // (no empty band while the first load is under way, or while every load fails offline); after
+        // that its views show their background between creatives, as reloads replace them.
+        if (view?.ad != null) unitsWithCreative.Add(view.adUnitId);
+        if (view == null || (view.ad == null && !unitsWithCreative.Contains(view.adUnitId)))
         {
             if (bannerCanvas.gameObject.activeSelf) bannerCanvas.gameObject.SetActive(false);
+            if (bannerCreative.gameObject.activeSelf) bannerCreative.gameObject.SetActive(false);
             shownBanner = null;
             shownBannerAd = null;
             return;

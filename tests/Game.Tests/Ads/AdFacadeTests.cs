@@ -200,9 +200,10 @@ public class AdFacadeTests : AdsTest
         // The start-up banner has no result callback, so no facade retry would show it again.
         StartAds(MediationScripts.Quick(s => s.banner.script = new List<string> { "fail@0.2" }), banner: true);
         host.StepSeconds(0.3f);
-        Assert.True(overlay != null && overlay.isBannerShown, "the recreated banner view is hidden");
+        Assert.True(MediationSdk.Banner.visibleView != null, "the recreated banner view is hidden");
+        Assert.True(overlay == null || !overlay.isBannerShown, "an empty band is drawn before any creative");
 
-        Assert.True(host.StepUntil(() => overlay.bannerCreative.gameObject.activeSelf, 600), "the retry's creative never appeared");
+        Assert.True(host.StepUntil(() => overlay != null && overlay.bannerCreative.gameObject.activeSelf, 600), "the retry's creative never appeared");
         Assert.True(overlay.isBannerShown);
         Assert.Equal(0f, overlay.bannerStrip.screenRect.y, 3);
 

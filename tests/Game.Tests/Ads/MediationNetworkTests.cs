@@ -273,7 +273,7 @@ public class MediationNetworkTests : GameTest
     [Theory]
     [InlineData(BannerAnchor.BottomCenter)]
     [InlineData(BannerAnchor.TopCenter)]
-    public void A_banner_is_a_full_width_strip_at_its_edge_showing_its_background_until_the_creative_loads(BannerAnchor anchor)
+    public void A_banner_is_a_full_width_strip_at_its_edge_from_its_first_creative_on_and_shows_its_background_while_it_reloads(BannerAnchor anchor)
     {
         var net = MediationScripts.InitializedNetwork(host, MediationScripts.Quick());
         int clicked = 0;
@@ -286,19 +286,27 @@ public class MediationNetworkTests : GameTest
         net.banner.Show("ban");
         host.Step();
         var p = net.presenter;
+        Assert.False(p.isBannerShown);                                      // no empty band while it loads
+
+        host.StepSeconds(1.1f);
         var strip = p.bannerStrip.screenRect;
         Assert.True(p.isBannerShown);
-        Assert.Equal(Color.black, p.bannerBackground.color);
-        Assert.False(p.bannerCreative.gameObject.activeSelf);
+        Assert.True(p.bannerCreative.gameObject.activeSelf);
         Assert.Equal(0f, strip.x, 3);
         Assert.Equal(Screen.width, strip.width, 3);
         if (anchor == BannerAnchor.BottomCenter) Assert.Equal(0f, strip.y, 3);
         else Assert.Equal(Screen.height, strip.yMax, 3);
-
-        host.StepSeconds(1.1f);
-        Assert.True(p.bannerCreative.gameObject.activeSelf);
         host.Click(strip.center);
         Assert.Equal(1, clicked);
+
+        // A new view of a banner that was up keeps the strip, with its background until the next creative.
+        net.banner.Create("ban", anchor);
+        net.banner.SetBackgroundColor("ban", Color.black);
+        net.banner.Show("ban");
+        host.Step();
+        Assert.True(p.isBannerShown);
+        Assert.Equal(Color.black, p.bannerBackground.color);
+        Assert.False(p.bannerCreative.gameObject.activeSelf);
 
         net.banner.Hide("ban");
         host.Step();

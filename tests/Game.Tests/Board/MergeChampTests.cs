@@ -256,6 +256,40 @@ public class MergeChampTests : BoardTest
     }
 
     [Fact]
+    public void APressPicksTheChampionSeenUnderThePointerOrTheSlotNearestOnTheGround()
+    {
+        var board = PlayerBoard();
+        // A tall champion in the row nearest the camera covers the feet of the one behind it.
+        var front = Put(board, 2, Type.Melee, TopLevel(Type.Melee));
+        var back = Put(board, 7, Type.Range, TopLevel(Type.Range));
+        Put(board, 4, Type.Range, 1);
+        host.Step();
+        float h = front.GetComponent<CharacterController>().height;
+
+        MergeSlot<Champion> PickAt(Vector3 world)
+        {
+            host.input.MoveTo(Screen(world));
+            host.Step();
+            return board.GetHoveringSlot();
+        }
+
+        var s2 = board.slots[2].transform.position;
+        var s7 = board.slots[7].transform.position;
+        var s4 = board.slots[4].transform.position;
+        Assert.Same(board.slots[2], PickAt(s2 + new Vector3(0f, h * 0.97f, 0f)));           // the front one's head
+        Assert.Same(board.slots[2], PickAt(s7 + new Vector3(0f, 0.1f, 0f)));                // the back one's hidden feet
+        Assert.Same(board.slots[7], PickAt(s7 + new Vector3(0f, back.GetComponent<CharacterController>().height * 0.97f, 0f)));   // the back one's head above it
+        Assert.Same(board.slots[4], PickAt(s4 + new Vector3(0.6f, 0f, 0f)));                // the ground beside its feet
+        Assert.Null(PickAt((s2 + board.slots[3].transform.position) * 0.5f));               // the ground between two slots
+
+        host.input.Press(Screen(s2 + new Vector3(0f, h * 0.97f, 0f)));
+        host.Step();
+        Assert.Same(front, board.DraggingUnit);
+        host.input.Release();
+        host.Step();
+    }
+
+    [Fact]
     public void ForceEndDraggingPutsTheChampionBackQuietly()
     {
         var board = PlayerBoard();

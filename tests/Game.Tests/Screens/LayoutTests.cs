@@ -30,6 +30,8 @@ public class LayoutTests : GameTest
             var net = MediationScripts.InitializedNetwork(host, MediationScripts.Quick());
             net.banner.Create("banner", BannerAnchor.BottomCenter);
             net.banner.Show("banner");
+            // The strip takes its room once the creative has loaded.
+            Assert.True(host.StepUntil(() => net.presenter != null && net.presenter.isBannerShown, 600));
         }
         var screen = MainSceneUi.Build();
         host.Step(3);
@@ -105,6 +107,12 @@ public class LayoutTests : GameTest
             Assert.NotEmpty(buttons);
             foreach (var b in buttons)
                 Assert.True(Inside(Screen.safeArea, R(b)) && R(b).yMin >= BannerTop(banner, s) - 0.5f, $"{popup.name}/{b.name} {R(b)} is off the usable screen");
+            // The whole window, its title ribbon included, is on the usable screen.
+            foreach (var part in new[] { "Frame", "Ribbon" })
+            {
+                var r = popup.transform.FindDeep(part).GetComponent<RectTransform>().screenRect;
+                Assert.True(Inside(Screen.safeArea, r) && r.yMin >= BannerTop(banner, s) - 0.5f, $"{popup.name}/{part} {r} is cut off");
+            }
             popup.SetActive(false);
         }
     }

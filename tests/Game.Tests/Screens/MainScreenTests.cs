@@ -228,4 +228,32 @@ public class MainScreenTests : ScreenTest
                  })
             Assert.False(Pointer.Shown(element), element.name);
     }
+
+    [Fact]
+    public void Pausing_ends_a_drag_the_champion_goes_back_to_its_slot_and_nothing_moves_under_the_pause_panel()
+    {
+        LoadMain(level: 3, board: Code((12, "001")));
+        var unit = PlayerBoard.slots[12].Unit;
+        host.input.Press(ScreenOf(OverSlot(PlayerBoard, 12)));
+        host.Step();
+        host.input.MoveTo(ScreenOf(OverSlot(PlayerBoard, 4)));
+        host.Step();
+        Assert.Same(unit, PlayerBoard.DraggingUnit);
+
+        host.input.Tap(KeyCode.Escape);
+        host.Step();
+        Assert.True(Ui.GetComponent<UISettings>().IsPause);
+        Assert.Null(PlayerBoard.DraggingUnit);
+        Assert.Equal(PlayerBoard.slots[12].transform.position, unit.transform.position);
+        host.input.MoveTo(ScreenOf(OverSlot(PlayerBoard, 2)));
+        host.Step(3);
+        host.input.Release();
+        host.Step(2);
+
+        Assert.Same(unit, PlayerBoard.slots[12].Unit);
+        Assert.Equal(PlayerBoard.slots[12].transform.position, unit.transform.position);
+        Assert.Equal("001", Group(PlayerBoard, 12));
+        Assert.Equal("000", Group(PlayerBoard, 4));
+        Assert.Equal(Code((12, "001")), PlayerSave.PlayerBoard);
+    }
 }

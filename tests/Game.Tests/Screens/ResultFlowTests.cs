@@ -95,10 +95,12 @@ public class ResultFlowTests : ScreenTest
         Assert.True(host.StepUntil(() => net.showing != null, 120), "no interstitial came up");
         Assert.Equal(AdFormat.Interstitial, net.showing.format);
         Assert.Equal(new[] { "Yes " + UIResult.PlacementEndLevel }, ShowEvents("show_interstitial_ads"));
-        Assert.Equal(1, PlayerSave.CurrentGameLevel);             // the scene waits for the interstitial
+        // The next level was stored with the gold; the scene itself waits for the interstitial.
+        Assert.Equal(2, PlayerSave.CurrentGameLevel);
+        Assert.Equal("Level 2", Ui.levelTitleTxt.text);
         CloseWhenAllowed();
-        Assert.True(host.StepUntil(() => PlayerSave.CurrentGameLevel == 2, 200));
-        host.Step(3);
+        Assert.True(host.StepUntil(() => Ui.levelTitleTxt.text == "Level 3", 200));
+        Assert.Equal(2, PlayerSave.CurrentGameLevel);
         Assert.Equal(earned, PlayerSave.Coin);
     }
 

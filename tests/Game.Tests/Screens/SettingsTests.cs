@@ -56,6 +56,9 @@ public class SettingsTests : GameTest
         Assert.Equal(0, PlayerPrefs.GetInt(UISettings.KeyVibrationOn, 1));
         Assert.False(HapticFeedback.HapticsActive);
         Assert.True(SoundSwitch(s).GetComponent<UISettingsToggle>().toggleOffGraphic.activeSelf);
+        var soundRow = s.settingsPanel.transform.FindDeep("SoundRow");
+        Assert.True(soundRow.FindDeep("IconOff").gameObject.activeInHierarchy);      // the speaker is crossed out
+        Assert.False(soundRow.FindDeep("Icon").gameObject.activeInHierarchy);
 
         Pointer.Click(host, s.settingsPanel.transform.FindDeep("ResumeButton").GetComponent<Button>());
         Assert.False(s.settings.IsPause);
@@ -109,5 +112,44 @@ public class SettingsTests : GameTest
         Assert.False(Pointer.Shown(s.settingsPanel));
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(1f, AudioListener.volume);
+    }
+
+    [Theory]
+    [InlineData("inventory")]
+    [InlineData("merge")]
+    [InlineData("both")]
+    public void Escape_closes_the_top_most_panel_first_and_pauses_only_when_none_is_open(string open)
+    {
+        var s = BuildScreens();
+        if (open != "inventory") s.mergePanel.SetActive(true);
+        if (open != "merge") s.inventoryPanel.SetActive(true);
+        host.Step();
+
+        host.input.Tap(KeyCode.Escape);
+        host.Step();
+        Assert.False(s.settings.IsPause);
+        Assert.False(Pointer.Shown(s.settingsPanel));
+        // The inventory is drawn above the new-card panel, so it goes first.
+        Assert.False(Pointer.Shown(open == "merge" ? s.mergePanel : s.inventoryPanel));
+        if (open == "both")
+        {
+            Assert.True(Pointer.Shown(s.mergePanel));
+            host.Step();
+            host.input.Tap(KeyCode.Escape);
+            host.Step();
+            Assert.False(Pointer.Shown(s.mergePanel));
+            Assert.False(s.settings.IsPause);
+        }
+
+        host.Step();
+        host.input.Tap(KeyCode.Escape);
+        host.Step();
+        Assert.True(s.settings.IsPause);
+        s.inventoryPanel.SetActive(true);                      // opened beneath the settings: the settings close first
+        host.Step();
+        host.input.Tap(KeyCode.Escape);
+        host.Step();
+        Assert.False(s.settings.IsPause);
+        Assert.True(Pointer.Shown(s.inventoryPanel));
     }
 }

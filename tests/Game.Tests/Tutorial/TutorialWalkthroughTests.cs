@@ -66,7 +66,23 @@ public class TutorialWalkthroughTests : TutorialTest
         Assert.Equal(Code((1, "101"), (2, "001")), PlayerBoard.SerializePositioning());
         Assert.True(Shown(t.tutorialDrag));
         Assert.True(Shown(UI.startBtn));
-        DragSlot(PlayerBoard, MainSceneTutorial.DragHintFrom, MainSceneTutorial.DragHintTo);
+        // While the champion is carried the hint's hand waits, and the carried champion's badge is hidden.
+        var hint = t.tutorialDrag.GetComponent<TutorialSlotHint>();
+        var carried = PlayerBoard.slots[MainSceneTutorial.DragHintFrom].Unit;
+        Assert.True(carried.levelLabel.gameObject.activeSelf);
+        host.input.Press(ScreenOf(OverSlot(PlayerBoard, MainSceneTutorial.DragHintFrom)));
+        host.Step();
+        host.input.MoveTo(ScreenOf(OverSlot(PlayerBoard, 7)));
+        host.Step(2);
+        Assert.Equal(-1, hint.ShownFrom);
+        Assert.False(hint.hand.gameObject.activeSelf);
+        Assert.False(carried.levelLabel.gameObject.activeSelf);
+        host.input.MoveTo(ScreenOf(OverSlot(PlayerBoard, MainSceneTutorial.DragHintTo)));
+        host.Step(2);
+        host.input.Release();
+        host.Step(2);
+        Assert.Same(carried, PlayerBoard.slots[MainSceneTutorial.DragHintTo].Unit);
+        Assert.True(carried.levelLabel.gameObject.activeSelf);
         Assert.False(Shown(t.tutorialDrag));
         Fight();
         CollectAndContinue();

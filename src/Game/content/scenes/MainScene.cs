@@ -80,33 +80,56 @@ public static class MainScene
         return gameplay;
     }
 
+    /// <summary>Bright confetti colours, one particle system each (a system draws its colour between two).</summary>
+    static readonly Color[] ConfettiColors =
+    {
+        Color.FromHex("#F94144"), Color.FromHex("#F9C74F"), Color.FromHex("#43AA8B"),
+        Color.FromHex("#4D9DE0"), Color.FromHex("#F15BB5"), Color.FromHex("#FF9F1C"),
+    };
+
+    /// <summary>
+    /// The win's confetti: small tinted paper strips raining over the arena from above the camera's
+    /// view, one child system per colour (playing the parent plays them all), fading out near the end.
+    /// </summary>
     internal static ParticleSystem Confetti()
     {
         var go = new GameObject("Confetti");
         go.transform.position = new Vector3(0f, 7f, -3f);
         go.transform.rotation = Mathf.FromEuler(90f, 0f, 0f);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.loop = false;
-        ps.playOnAwake = false;
-        ps.duration = 0.5f;
-        ps.emissionRate = 0f;
-        ps.maxParticles = 400;
-        ps.bursts.Add(new ParticleBurst(0f, 160));
-        ps.bursts.Add(new ParticleBurst(0.25f, 100));
-        ps.startLifetime = new MinMaxFloat(2.2f, 3.2f);
-        ps.startSpeed = new MinMaxFloat(2f, 7f);
-        ps.startSize = new MinMaxFloat(0.12f, 0.24f);
-        ps.startRotation = new MinMaxFloat(0f, 360f);
-        ps.startColor = new MinMaxColor(new Color(1f, 0.3f, 0.4f), new Color(0.3f, 0.8f, 1f));
-        ps.gravityModifier = 0.25f;
-        ps.drag = 0.6f;
-        ps.shape.type = ParticleShapeType.Cone;
-        ps.shape.radius = 4f;
-        ps.shape.angle = 40f;
-        ps.simulationSpace = ParticleSimulationSpace.World;
-        ps.colorOverLifetime = ParticleGradient.FadeInOut(0.02f, 0.25f);
-        ps.texture = SpriteNames.Confetti;
-        return ps;
+        var root = go.AddComponent<ParticleSystem>();
+        root.loop = false;
+        root.playOnAwake = false;
+        root.duration = 0.5f;
+        root.emissionRate = 0f;
+        root.maxParticles = 1;
+        for (int i = 0; i < ConfettiColors.Length; i++)
+        {
+            var child = new GameObject("Confetti " + i, go.transform);
+            var ps = child.AddComponent<ParticleSystem>();
+            ps.loop = false;
+            ps.playOnAwake = false;
+            ps.duration = 0.5f;
+            ps.emissionRate = 0f;
+            ps.maxParticles = 80;
+            ps.bursts.Add(new ParticleBurst(0f, 28));
+            ps.bursts.Add(new ParticleBurst(0.25f, 16));
+            ps.startLifetime = new MinMaxFloat(2.2f, 3.2f);
+            ps.startSpeed = new MinMaxFloat(2f, 7f);
+            ps.startSize = new MinMaxFloat(0.22f, 0.36f);
+            ps.startRotation = new MinMaxFloat(0f, 360f);
+            var c = ConfettiColors[i];
+            ps.startColor = new MinMaxColor(c, Color.Lerp(c, Color.white, 0.35f));
+            ps.gravityModifier = 0.25f;
+            ps.drag = 0.6f;
+            ps.shape.type = ParticleShapeType.Cone;
+            ps.shape.radius = 4f;
+            ps.shape.angle = 40f;
+            ps.simulationSpace = ParticleSimulationSpace.World;
+            ps.colorOverLifetime = ParticleGradient.FadeInOut(0.02f, 0.25f);
+            ps.texture = SpriteNames.ConfettiPiece;
+            ps.randomSeed = 11 + i;
+        }
+        return root;
     }
 }
 

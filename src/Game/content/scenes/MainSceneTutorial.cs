@@ -13,6 +13,9 @@ using P = ScreenPalette;
 /// </summary>
 public static class MainSceneTutorial
 {
+    /// <summary>Height of the caption bubble's centre above the top of a tutorial shop button.</summary>
+    const float CaptionLift = 160f;
+
     /// <summary>Slots of the drag hint: the melee champion of the first-purchase board to the front row.</summary>
     public const int DragHintFrom = 2, DragHintTo = 12;
 
@@ -94,11 +97,12 @@ public static class MainSceneTutorial
         shop.price = 0;
         if (shop.priceTxt.IsAlive()) shop.priceTxt.text = "FREE";
 
-        var bubble = ScreenKit.Pill("Caption", rt, P.Cream).Pin(new Vector2(0.5f, 1f), new Vector2(0f, 95f), new Vector2(620f, 96f));
+        // High enough above the button for the pointing hand to fit between them.
+        var bubble = ScreenKit.Pill("Caption", rt, P.Cream).Pin(new Vector2(0.5f, 1f), new Vector2(0f, CaptionLift), new Vector2(620f, 96f));
         bubble.raycastTarget = false;
         // Keep the bubble on screen above a button at the screen's edge.
         float edge = rt.anchorMin.X <= 0.01f ? 1f : rt.anchorMin.X >= 0.99f ? -1f : 0f;
-        bubble.Rt().anchoredPosition = new Vector2(edge * 150f, 95f);
+        bubble.Rt().anchoredPosition = new Vector2(edge * 150f, CaptionLift);
         var text = ScreenKit.Text("Text", bubble.Rt(), caption, 42, P.Ink);
         text.Rt().Stretch(18f, 0f, 18f, 0f);
         text.raycastTarget = false;
@@ -117,6 +121,9 @@ public static class MainSceneTutorial
         hand.targets.Add(tutorial.buyBrawloBtn.GetComponent<RectTransform>());
         hand.ring = Ring(rt);
         hand.hand = Hand(rt);
+        // Down onto the portrait from above: the price pill under it stays in sight.
+        hand.pointDown = true;
+        hand.anchorOnTarget = new Vector2(-0.27f, 0.2f);
         rt.gameObject.SetActive(false);
         return rt.gameObject;
     }

@@ -63,7 +63,8 @@ public static partial class MainSceneUi
     {
         var kit = s.kit;
         var canvas = s.popupCanvas;
-        var panel = ScreenKit.Popup("CardInventory", canvas, s.popupSafeArea, "Champions", P.Blue, new Vector2(1010f, 1620f), out var body);
+        // Sized so that the window with its ribbon fits the shortest room: a 9:16 screen above the banner.
+        var panel = ScreenKit.Popup("CardInventory", canvas, s.popupSafeArea, "Champions", P.Blue, new Vector2(1010f, 1540f), out var body);
         s.inventoryPanel = panel;
         // The tab marker is placed by the tabs' world positions when the panel opens: no growing in.
         panel.GetComponent<UIPopup>().scaleIn = false;

@@ -23,7 +23,7 @@ public static partial class MainSceneUi
         s.settings = settings;
 
         ScreenKit.Text("Paused", body, "Game paused", 44, P.InkSoft, bold: false).Rt().Pin(ScreenKit.Top, new Vector2(0f, -30f), new Vector2(700f, 60f));
-        settings.soundToggle = SwitchRow(s, body, "Sound", SpriteNames.IconSound, -170f);
+        settings.soundToggle = SwitchRow(s, body, "Sound", SpriteNames.IconSound, -170f, SpriteNames.IconSoundOff);
         settings.vibrationToggle = SwitchRow(s, body, "Vibration", SpriteNames.IconVibration, -360f);
 
         kit.TextButton("ResumeButton", body, "Resume", P.Green, new Vector2(480f, 150f), settings.ResumeGame, SpriteNames.IconPlay, 64f)
@@ -36,12 +36,19 @@ public static partial class MainSceneUi
     }
 
     /// <summary>A row with an icon, a caption and an on/off switch (knob right and green when on).</summary>
-    internal static Toggle SwitchRow(MainScreen s, RectTransform body, string caption, string icon, float y)
+    internal static Toggle SwitchRow(MainScreen s, RectTransform body, string caption, string icon, float y, string offIcon = null)
     {
         var row = ScreenKit.Node(caption + "Row", body).Pin(ScreenKit.Top, new Vector2(0f, y), new Vector2(740f, 150f));
         ScreenKit.Pill("Back", row, P.CreamDark).Rt().Stretch();
         var badge = ScreenKit.Img("IconBack", row, SpriteNames.Circle, P.Blue).Pin(new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(110f, 110f));
-        ScreenKit.Img("Icon", badge.Rt(), icon, Color.white).Rt().Stretch(18f, 18f, 18f, 18f);
+        var onImage = ScreenKit.Img("Icon", badge.Rt(), icon, Color.white);
+        onImage.Rt().Stretch(18f, 18f, 18f, 18f);
+        Image offImage = null;
+        if (offIcon != null)
+        {
+            offImage = ScreenKit.Img("IconOff", badge.Rt(), offIcon, Color.white);
+            offImage.Rt().Stretch(18f, 18f, 18f, 18f);
+        }
         var label = ScreenKit.Text("Caption", row, caption, 56, P.Ink);
         label.alignment = TextAnchor.MiddleLeft;
         label.Rt().Place(new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(320f, 90f), new Vector2(0f, 0.5f));
@@ -65,6 +72,14 @@ public static partial class MainSceneUi
         look.toggle = toggle;
         look.toggleOnGraphic = on.gameObject;
         look.toggleOffGraphic = off.gameObject;
+        if (offImage != null)
+        {
+            // The row's icon follows the switch too: crossed out while it is off.
+            var iconLook = badge.gameObject.AddComponent<UISettingsToggle>();
+            iconLook.toggle = toggle;
+            iconLook.toggleOnGraphic = onImage.gameObject;
+            iconLook.toggleOffGraphic = offImage.gameObject;
+        }
         sw.gameObject.AddComponent<UIToggleSound>().sfxGroup = s.clickSound;
         return toggle;
     }

@@ -92,7 +92,11 @@ public static partial class MainSceneUi
         ui.loseResult = s.loseResult;
         BuildSettings(s, settingsCanvas, settingsSafe);
 
-        root.AddComponent<UIKeyShortcuts>().settings = s.settings;
+        var keys = root.AddComponent<UIKeyShortcuts>();
+        keys.settings = s.settings;
+        // In the popup canvas's drawing order: the card inventory is built last, on top of the others.
+        foreach (var popup in new[] { s.environmentPopup, s.mergePanel, s.ratePopup, s.inventoryPanel })
+            keys.closeOnEscape.Add((popup, Closer(popup)));
         root.SetActive(true);
         return s;
     }

@@ -27,6 +27,14 @@ public static class ServiceObjects
         UiKit.Label("Title", panel, "No Internet Connection", 62, Ink, bold: true).At(new Vector2(0.5f, 1f), new Vector2(0, -320), new Vector2(800, 90));
         UiKit.Label("Message", panel, "Please check your connection.\nThe game carries on as soon as you are back online.", 40, Ink)
             .At(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(780, 220));
+        // The way on without the internet (wired by InternetNotAvailable by its name).
+        var play = UiKit.Image(InternetNotAvailable.PlayOfflineButtonName, root, SpriteNames.Button, Color.FromHex("#3FA34D"), raycast: true)
+            .At(UiKit.Center, new Vector2(0, -480), new Vector2(620, 150));
+        play.gameObject.AddComponent<Button>().targetGraphic = play;
+        var caption = UiKit.Label("Text", play.Rect(), "Play offline", 60, Color.white, bold: true).At(UiKit.Center, Vector2.Zero, new Vector2(580, 130));
+        caption.outlineWidth = 4f;
+        caption.outlineColor = Ink;
+        caption.raycastTarget = false;
         go.SetActive(false);
     });
 

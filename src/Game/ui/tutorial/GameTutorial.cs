@@ -83,10 +83,7 @@ public class GameTutorial : Behaviour
         if (!IsDone(KeyFirstFight))
         {
             SetActive(startFightBtn, true);
-            firstFightDoneCall ??= () => PlayerPrefs.SetInt(KeyFirstFight, 1);
-            if (replayBtn != null)
-                foreach (var btn in replayBtn)
-                    if (btn.IsAlive()) btn.onClick.AddListener(firstFightDoneCall);
+            WatchFirstFightResult();
             return true;
         }
         if (!IsDone(KeyFirstBuyUnit))
@@ -117,6 +114,18 @@ public class GameTutorial : Behaviour
     }
 
     static bool IsDone(string key) => PlayerPrefs.GetInt(key, 0) != 0;
+
+    /// <summary>
+    /// While the first fight is not done, leaving its result screen completes it. The campaign also calls
+    /// this on its own when a load reopens an unclaimed result instead of running a step.
+    /// </summary>
+    public void WatchFirstFightResult()
+    {
+        if (skipTutorial || IsDone(KeyFirstFight) || replayBtn == null) return;
+        firstFightDoneCall ??= () => PlayerPrefs.SetInt(KeyFirstFight, 1);
+        foreach (var btn in replayBtn)
+            if (btn.IsAlive()) btn.onClick.AddListener(firstFightDoneCall);
+    }
 
     /// <summary>
     /// Gives every enemy of the first level the weak data of its family. Runs before the units' first

@@ -19,6 +19,8 @@ public class TutorialHand : Behaviour
     public Vector2 anchorOnTarget = new(0.12f, 0.02f);
     /// <summary>Seconds of one tap.</summary>
     public float tapSeconds = 0.9f;
+    /// <summary>The hand points down at the target from above (so it covers nothing below the fingertip, such as a price).</summary>
+    public bool pointDown;
 
     float startTime;
 
@@ -48,8 +50,11 @@ public class TutorialHand : Behaviour
         float scale = ScaleOf(hand);
         if (hand.IsAlive())
         {
-            hand.transform.position = new Vector3(tip.X + 26f * scale * (1f - press), tip.Y - 34f * scale * (1f - press), 0f);
+            // Lifted away from the fingertip between taps: down-right for an upright hand, up-right for one pointing down.
+            float away = pointDown ? 1f : -1f;
+            hand.transform.position = new Vector3(tip.X + 26f * scale * (1f - press), tip.Y + away * 34f * scale * (1f - press), 0f);
             hand.localScale = Vector3.One * (1f - 0.1f * press);
+            hand.transform.localRotation = pointDown ? Mathf.FromEuler(0f, 0f, 180f) : Quaternion.Identity;
         }
         if (ring.IsAlive())
         {
@@ -81,6 +86,7 @@ public class TutorialHand : Behaviour
 /// over and over, with a ring on the destination. The drag hint moves between two set slots; the merge
 /// hint moves between two champions that can merge (the set slots when they hold such a pair, otherwise
 /// the first pair found on the board, so that a resumed step on a rearranged board still shows the way).
+/// It hides while the player drags a champion.
 /// </summary>
 public class TutorialSlotHint : Behaviour
 {
@@ -155,6 +161,8 @@ public class TutorialSlotHint : Behaviour
         from = fromSlot;
         to = toSlot;
         if (!board.IsAlive() || !board.isActiveAndEnabled) return false;
+        // While the player drags a champion the hand would move over it: it waits for the drop.
+        if (board.DraggingUnit != null) return false;
         var slots = board.slots;
         if (!InRange(from, slots.Count) || !InRange(to, slots.Count)) return false;
         if (!findMergePair) return true;
