@@ -20,6 +20,7 @@ public static class MainSceneTutorial
     public const string BuyBrawloCaption = "Tap to get another fighter!";
     public const string DragCaption = "Drag your fighter to the front row!";
     public const string MergeCaption = "Drop a fighter on its twin to merge them!";
+    public const string FightCaption = "Tap FIGHT to send your fighter in!";
     public const string DrawCaption = "Draw one path over the champions to merge them all!";
 
     /// <summary>Builds the tutorial of the campaign whose screens are <paramref name="screen"/>.</summary>
@@ -67,6 +68,7 @@ public static class MainSceneTutorial
         CaptionPlate(draw, safe, DrawCaption);
         draw.gameObject.SetActive(false);
         tutorial.tutorialDraw = draw.gameObject;
+        tutorial.fightHint = FightHint(screen.fightButton);
         return tutorial;
     }
 
@@ -151,6 +153,27 @@ public static class MainSceneTutorial
         var label = ScreenKit.Caption("Caption", plate.Rt(), text, 46);
         label.Rt().Stretch(24f, 0f, 24f, 0f);
         label.raycastTarget = false;
+    }
+
+    /// <summary>
+    /// The first level's pointer at the fight button: a caption above the button and a hand pressing on
+    /// it. It is a child of the button, so it shows and hides with it (and never takes the press).
+    /// </summary>
+    static GameObject FightHint(Button fightButton)
+    {
+        if (!fightButton.IsAlive()) return null;
+        var rt = ScreenKit.Node("FightHint", fightButton.Rt()).Stretch();
+        var plate = ScreenKit.Pill("CaptionPlate", rt, P.Glass).Pin(ScreenKit.Top, new Vector2(0f, 90f), new Vector2(820f, 92f));
+        plate.raycastTarget = false;
+        var label = ScreenKit.Caption("Caption", plate.Rt(), FightCaption, 46);
+        label.Rt().Stretch(24f, 0f, 24f, 0f);
+        label.raycastTarget = false;
+        var hand = Hand(rt);
+        hand.anchorMin = hand.anchorMax = new Vector2(0.74f, 0.62f);
+        hand.anchoredPosition = Vector2.Zero;
+        hand.gameObject.AddComponent<UIBob>();
+        rt.gameObject.SetActive(false);
+        return rt.gameObject;
     }
 
     static RectTransform Hand(RectTransform parent)

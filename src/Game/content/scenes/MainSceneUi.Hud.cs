@@ -59,6 +59,9 @@ public static partial class MainSceneUi
         }
         ui.environmentBarSteps = steps;
 
+        // --- the two line-ups' strength: the player's share of the bar against the enemy's ---------------
+        ui.strengthPanel = BuildStrengthBar(safe);
+
         // --- bottom: the two shop buttons and the fight button between them ------------------------------
         var shop = ScreenKit.Node("BuyUnitGroup", safe).Stretch();
         ui.buyUnitBtnGroup = shop.gameObject;
@@ -73,6 +76,46 @@ public static partial class MainSceneUi
         s.fightButton.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 122f), new Vector2(380f, 200f));
         s.fightButton.gameObject.AddComponent<UIPulse>();
         ui.startBtn = s.fightButton;
+
+        // A full board hides the shop buttons; in their place the screen says how to make room.
+        var full = ScreenKit.Pill("BoardFullNotice", safe, P.Glass).Pin(ScreenKit.Bottom, new Vector2(0f, 300f), new Vector2(900f, 92f));
+        full.raycastTarget = false;
+        var fullText = ScreenKit.Caption("Text", full.Rt(), UIManager.BoardFullText, 48);
+        fullText.Rt().Stretch(24f, 0f, 24f, 0f);
+        fullText.raycastTarget = false;
+        full.gameObject.SetActive(false);
+        ui.boardFullNotice = full.gameObject;
+        ui.boardFullLabel = fullText;
+    }
+
+    /// <summary>The strength comparison under the environment bar: "YOU" and its number, the bar, the enemy's number and "ENEMY".</summary>
+    static UIStrengthBar BuildStrengthBar(RectTransform safe)
+    {
+        var panel = ScreenKit.Pill("StrengthBar", safe, P.Glass).Pin(ScreenKit.Top, new Vector2(0f, -430f), new Vector2(860f, 62f));
+        panel.raycastTarget = false;
+        var rt = panel.Rt();
+        var bar = panel.gameObject.AddComponent<UIStrengthBar>();
+        var you = ScreenKit.Caption("You", rt, "YOU", 34);
+        you.Rt().Pin(new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(110f, 60f));
+        bar.playerLabel = ScreenKit.Text("PlayerPower", rt, "0", 44, P.White, true, 3f);
+        bar.playerLabel.Rt().Pin(new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(120f, 54f));
+        var track = ScreenKit.Img("Track", rt, SpriteNames.Bar, P.Red, false);
+        track.type = ImageType.Sliced;
+        track.Rt().Pin(ScreenKit.Center, Vector2.Zero, new Vector2(400f, 32f));
+        var fill = ScreenKit.Img("PlayerFill", track.Rt(), SpriteNames.BarFill, P.Blue, false);
+        fill.preserveAspect = false;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        fill.fillAmount = 0.5f;
+        fill.Rt().Stretch(3f, 3f, 3f, 3f);
+        bar.playerFill = fill;
+        bar.enemyLabel = ScreenKit.Text("EnemyPower", rt, "0", 44, P.White, true, 3f);
+        bar.enemyLabel.Rt().Pin(new Vector2(1f, 0.5f), new Vector2(-190f, 0f), new Vector2(120f, 54f));
+        var enemy = ScreenKit.Caption("Enemy", rt, "ENEMY", 34);
+        enemy.Rt().Pin(new Vector2(1f, 0.5f), new Vector2(-76f, 0f), new Vector2(130f, 60f));
+        foreach (var label in panel.GetComponentsInChildren<TextLabel>()) label.raycastTarget = false;
+        return bar;
     }
 
     /// <summary>An arena icon in a round frame.</summary>
