@@ -113,6 +113,7 @@ public partial class UIManager : Singleton<UIManager>
         Observer.Instance.AddObserver(EventID.COIN_CHANGE, setGoldCall ??= SetGold);
         if (startBtn.IsAlive()) startBtn.onClick.AddListener(startFightCall ??= StartFightButton);
         InitShop();
+        PointAtLossAdvice();
 
         int level = PlayerSave.CurrentGameLevel;
         FillEnvironmentBar(level);
@@ -186,6 +187,7 @@ public partial class UIManager : Singleton<UIManager>
         Hide(buyUnitBtnGroup);
         Hide(boardFullNotice);
         Hide(strengthPanel);
+        EndLossAdvice();
     }
 
     static void Hide(Component c)

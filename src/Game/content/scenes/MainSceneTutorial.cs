@@ -168,10 +168,7 @@ public static class MainSceneTutorial
         var label = ScreenKit.Caption("Caption", plate.Rt(), FightCaption, 46);
         label.Rt().Stretch(24f, 0f, 24f, 0f);
         label.raycastTarget = false;
-        var hand = Hand(rt);
-        hand.anchorMin = hand.anchorMax = new Vector2(0.74f, 0.62f);
-        hand.anchoredPosition = Vector2.Zero;
-        hand.gameObject.AddComponent<UIBob>();
+        MainSceneUi.PressingHand(rt, new Vector2(0.74f, 0.62f));
         rt.gameObject.SetActive(false);
         return rt.gameObject;
     }

@@ -71,6 +71,8 @@ public static partial class MainSceneUi
         s.rangeShop = BuildShopButton(kit, shop, ChampionOrigin.Type.Range, "BuyZinnix");
         s.rangeShop.Rt().Pin(ScreenKit.BottomRight, new Vector2(-180f, 122f), new Vector2(320f, 210f));
         ui.buyUnitBtn = new[] { s.meleeShop, s.rangeShop };
+        // After a lost fight a hand may press on the shop button to try.
+        ui.shopHands = new[] { ShopHand(s.meleeShop), ShopHand(s.rangeShop) };
 
         s.fightButton = kit.TextButton("FightButton", safe, "FIGHT!", P.Green, new Vector2(380f, 210f), null, null, 90f);
         s.fightButton.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 122f), new Vector2(380f, 200f));
@@ -86,6 +88,29 @@ public static partial class MainSceneUi
         full.gameObject.SetActive(false);
         ui.boardFullNotice = full.gameObject;
         ui.boardFullLabel = fullText;
+    }
+
+    static GameObject ShopHand(UIBuyUnit shop)
+    {
+        var rt = ScreenKit.Node("AdviceHand", shop.Rt()).Stretch();
+        PressingHand(rt, new Vector2(0.7f, 0.45f));
+        rt.gameObject.SetActive(false);
+        return rt.gameObject;
+    }
+
+    /// <summary>
+    /// A hand pressing again and again on the point <paramref name="anchor"/> of <paramref name="parent"/>
+    /// (its fingertip is the point); it takes no pointer hits.
+    /// </summary>
+    public static RectTransform PressingHand(RectTransform parent, Vector2 anchor)
+    {
+        var img = ScreenKit.Img("Hand", parent, SpriteNames.IconHand, Color.white);
+        img.raycastTarget = false;
+        var rt = img.Rt();
+        // The pivot is the fingertip of the painted hand, so the hand's position is where it points.
+        rt.Place(anchor, Vector2.Zero, new Vector2(160f, 160f), new Vector2(0.42f, 0.9f));
+        img.gameObject.AddComponent<UIBob>();
+        return rt;
     }
 
     /// <summary>The strength comparison under the environment bar: "YOU" and its number, the bar, the enemy's number and "ENEMY".</summary>
