@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Engine.UI;
 
 /// <summary>
 /// A slot of a champion board, with its ground marker, highlight marker, effects, its placing and
@@ -19,8 +21,13 @@ public class MergeChampSlot : MergeSlot<Champion>
     public AudioSource mergeSFX;
     /// <summary>The glow under a champion that the dragged one would merge with.</summary>
     public GameObject mergeGlow;
-    /// <summary>The level the merge would make, written above the slot ("Lv 4").</summary>
-    public TextMesh mergePreviewLabel;
+    /// <summary>
+    /// The level the merge would make ("Lv 4"), a label on the champions' HUD canvas pinned above the
+    /// slot; made on the first preview.
+    /// </summary>
+    public TextLabel mergePreviewLabel;
+    /// <summary>World height above the slot where the preview label is pinned (over the champion's badge).</summary>
+    public float mergePreviewHeight = 3.3f;
 
     /// <summary>The slot's collider, for the board's builder (the slot's own collider is used when this stays empty).</summary>
     public Collider slotCollider { get => coll; set => coll = value; }
@@ -61,6 +68,7 @@ public class MergeChampSlot : MergeSlot<Champion>
     public void ShowMergePreview(int resultLevel)
     {
         if (mergeGlow.IsAlive()) mergeGlow.SetActive(true);
+        if (!mergePreviewLabel.IsAlive()) mergePreviewLabel = WorldPinnedLabel.Create(gameObject, "MergePreview", transform, new Vector3(0f, mergePreviewHeight, 0f), 64f, MergePreviewColor);
         if (mergePreviewLabel.IsAlive())
         {
             mergePreviewLabel.text = MergePreviewText(resultLevel);
@@ -75,6 +83,8 @@ public class MergeChampSlot : MergeSlot<Champion>
     }
 
     public bool IsMergePreviewShown => mergeGlow.IsAlive() && mergeGlow.activeSelf;
+
+    public static readonly Color MergePreviewColor = new(1f, 0.84f, 0.2f);
 
     public static string MergePreviewText(int resultLevel) => "Lv " + resultLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -58,9 +58,7 @@ public static class ChampionBoards
     }
 
     /// <summary>Colour of the glow and the level preview over a twin that the dragged champion would merge with.</summary>
-    public static readonly Color MergeGlowColor = new(1f, 0.82f, 0.25f);
-    /// <summary>Height of the merge preview's level text above a slot (over a champion's head).</summary>
-    public const float MergePreviewHeight = 2.6f;
+    public static readonly Color MergeGlowColor = new(1f, 0.62f, 0.1f);
 
     static MergeChampSlot BuildSlot(Transform board, int id, Material groundMat, Material highlightMat, Material glowMat)
     {
@@ -74,18 +72,12 @@ public static class ChampionBoards
         slot.highlight.SetActive(false);
         // The glow breathes (its parent pulses, the disc keeps its flat scale).
         var glow = new GameObject("MergeGlow", go.transform);
-        Disc("Disc", glow.transform, glowMat, 1.6f, 0.04f);
+        Disc("Disc", glow.transform, glowMat, 1.9f, 0.04f);
         var pulse = glow.AddComponent<UIPulse>();
         pulse.scale = 1.15f;
         pulse.halfPeriod = 0.3f;
         glow.SetActive(false);
         slot.mergeGlow = glow;
-        var preview = new GameObject("MergePreview", go.transform).AddComponent<TextMesh>();
-        preview.transform.localPosition = new Vector3(0f, MergePreviewHeight, 0f);
-        preview.characterSize = 0.42f;
-        preview.color = MergeGlowColor;
-        preview.gameObject.SetActive(false);
-        slot.mergePreviewLabel = preview;
 
         slot.appearVFX = Burst("AppearVFX", go.transform, new Color(1f, 1f, 0.85f), 16, 2.5f, 0.5f, up: true);
         // The merge bursts bigger than an appearance: many sparks, fast and long-lived, with a white core.
