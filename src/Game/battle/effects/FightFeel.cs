@@ -226,16 +226,8 @@ public class FightFeel : Behaviour
         {
             var canvas = NumberCanvas(victim);
             if (canvas == null) return null;
-            var rt = RectTransform.Create("DamageNumber", canvas.transform);
-            rt.Place(Vector2.Zero, Vector2.Zero, new Vector2(260f, 110f), new Vector2(0.5f, 0f));
-            var label = rt.gameObject.AddComponent<TextLabel>();
-            label.bold = true;
-            label.alignment = TextAnchor.MiddleCenter;
-            label.wrap = false;
-            label.outlineWidth = 6f;
-            label.outlineColor = new Color(0.08f, 0.04f, 0.04f, 1f);
-            label.raycastTarget = false;
-            var n = new Number { rect = rt, label = label };
+            var label = WorldPinnedLabel.HudLabel(canvas, "DamageNumber", new Vector2(260f, 110f), 60f, EnemyHurtColor, 6f);
+            var n = new Number { rect = label.GetComponent<RectTransform>(), label = label };
             numbers.Add(n);
             return n;
         }

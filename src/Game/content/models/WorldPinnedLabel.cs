@@ -23,17 +23,8 @@ public sealed class WorldPinnedLabel : Behaviour
         var scene = owner.scene;
         if (scene == null) return null;
         var canvas = WorldHudSystem.Current.CanvasFor(scene);
-        var rt = RectTransform.Create(name, canvas.transform);
-        rt.Place(Vector2.Zero, Vector2.Zero, new Vector2(260f, 100f), new Vector2(0.5f, 0f));
-        var label = rt.gameObject.AddComponent<TextLabel>();
-        label.fontSize = size;
-        label.bold = true;
-        label.color = color;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.wrap = false;
-        label.outlineWidth = 5f;
-        label.outlineColor = new Color(0.12f, 0.06f, 0f, 1f);
-        label.raycastTarget = false;
+        var label = HudLabel(canvas, name, new Vector2(260f, 100f), size, color, 5f);
+        var rt = label.GetComponent<RectTransform>();
         var pin = rt.gameObject.AddComponent<WorldPinnedLabel>();
         pin.anchor = anchor;
         pin.worldOffset = offset;
@@ -41,6 +32,23 @@ public sealed class WorldPinnedLabel : Behaviour
         pin.rect = rt;
         owner.AddComponent<DestroyWith>().other = rt.gameObject;
         rt.gameObject.SetActive(false);
+        return label;
+    }
+
+    /// <summary>A bold, dark-outlined label on <paramref name="canvas"/>, its bottom centre on its position; takes no pointer hits.</summary>
+    public static TextLabel HudLabel(Canvas canvas, string name, Vector2 size, float fontSize, Color color, float outline)
+    {
+        var rt = RectTransform.Create(name, canvas.transform);
+        rt.Place(Vector2.Zero, Vector2.Zero, size, new Vector2(0.5f, 0f));
+        var label = rt.gameObject.AddComponent<TextLabel>();
+        label.fontSize = fontSize;
+        label.bold = true;
+        label.color = color;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.wrap = false;
+        label.outlineWidth = outline;
+        label.outlineColor = new Color(0.1f, 0.05f, 0.02f, 1f);
+        label.raycastTarget = false;
         return label;
     }
 
