@@ -5,7 +5,7 @@ using Engine.UI;
 /// <summary>
 /// The arena templates of the game, assigned to the environments of the loaded content by asset
 /// name. Each arena brings its ground and fight floor, scenery around the fight area, its light and
-/// sky, drifting motes, and its music loop. The arena's icon is the sprite named by the environment's <c>icon</c>.
+/// sky, drifting motes, a hazy backdrop of hills in two ranges beyond the scenery, and its music loop. The arena's icon is the sprite named by the environment's <c>icon</c>.
 /// </summary>
 public static class ArenaTemplates
 {
@@ -58,7 +58,9 @@ public static class ArenaTemplates
                     $"There is no arena for the environment '{environmentName}'; arenas exist for {string.Join(", ", builders.Keys)}.");
             t = new Template("Arena " + environmentName, go =>
             {
-                b.build(new ArenaKit(go, b.seed));
+                var kit = new ArenaKit(go, b.seed);
+                b.build(kit);
+                kit.Backdrop();
                 go.AddComponent<ArenaMusic>().arena = environmentName;
             });
             templates[environmentName] = t;
