@@ -60,22 +60,28 @@ public class CampaignDifficultyTests : CampaignTest
         Assert.Empty(log.Errors);
     }
 
+    /// <summary>
+    /// A player who stops buying after level index <paramref name="lastShop"/> meets a level it cannot win
+    /// by index <paramref name="losesBy"/>: after the fourth or fifth level by the seventh, and after the
+    /// tenth within three levels.
+    /// </summary>
     [Theory]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void A_player_who_stops_buying_after_the_fourth_or_fifth_level_meets_a_level_it_cannot_win_by_the_seventh(int lastShop)
+    [InlineData(3, StopperLosesBy)]
+    [InlineData(4, StopperLosesBy)]
+    [InlineData(9, 12)]
+    public void A_player_who_stops_buying_soon_meets_a_level_it_cannot_win(int lastShop, int losesBy)
     {
         StartAsKnowingPlayer();
         var records = new List<LevelRecord>();
         LevelRecord stuck = null;
-        for (int level = 0; level <= StopperLosesBy && stuck == null; level++)
+        for (int level = 0; level <= losesBy && stuck == null; level++)
         {
             var r = PlayLevel(level, buy: level <= lastShop);
             records.Add(r);
             if (!r.won) stuck = r;
         }
         output.WriteLine(BalanceTable(records));
-        Assert.True(stuck != null, $"a player who stopped buying after level index {lastShop} still won every level up to index {StopperLosesBy}");
+        Assert.True(stuck != null, $"a player who stopped buying after level index {lastShop} still won every level up to index {losesBy}");
         Assert.True(stuck.level > lastShop, $"the spending player already lost level {stuck.level}");
         Assert.Empty(log.Errors);
     }
