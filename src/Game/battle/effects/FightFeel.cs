@@ -283,23 +283,27 @@ public class FightFeel : Behaviour
         if (!cam.IsAlive()) return;
         var vp = cam.viewProjectionMatrix;
         float scale = numberCanvas.IsAlive() && numberCanvas.scaleFactor > 0f ? numberCanvas.scaleFactor : 1f;
+        // Screen points once per frame (z is the depth), then the pairs.
+        if (points.Length < huds.Count) points = new Vector3[huds.Count];
+        for (int i = 0; i < huds.Count; i++)
+            points[i] = Shown(huds[i]) ? cam.WorldToScreenPoint(huds[i].anchor.position, vp) : new Vector3(0f, 0f, float.NaN);
         for (int i = 0; i < huds.Count; i++)
         {
-            var a = huds[i];
-            if (!Shown(a)) continue;
-            var pa = cam.WorldToScreenPoint(a.anchor.position, vp);
+            var pa = points[i];
+            if (float.IsNaN(pa.Z)) continue;
             bool behind = false;
             for (int j = 0; j < huds.Count && !behind; j++)
             {
-                var b = huds[j];
-                if (j == i || !Shown(b)) continue;
-                var pb = cam.WorldToScreenPoint(b.anchor.position, vp);
+                var pb = points[j];
+                if (j == i || float.IsNaN(pb.Z)) continue;
                 if (MathF.Abs(pa.X - pb.X) / scale < overlap.X && MathF.Abs(pa.Y - pb.Y) / scale < overlap.Y && pb.Z < pa.Z)
                     behind = true;
             }
-            SetBehind(a, behind);
+            SetBehind(huds[i], behind);
         }
     }
+
+    Vector3[] points = Array.Empty<Vector3>();
 
     static bool Shown(WorldHud h) => h.IsAlive() && h.isActiveAndEnabled && h.anchor.IsAlive() && h.hudRoot.IsAlive()
                                      && h.GetComponent<Champion>() is { } c && c.state != Champion.State.DEAD;
