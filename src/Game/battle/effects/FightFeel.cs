@@ -210,7 +210,7 @@ public class FightFeel : Behaviour
         n.world = hud != null && hud.anchor.IsAlive() ? hud.anchor.position : victim.transform.position + new Vector3(0f, 2f, 0f);
         n.age = 0f;
         n.live = true;
-        n.label.text = amount.ToString(CultureInfo.InvariantCulture);
+        n.label.text = AmountText(amount);
         var data = victim.soData;
         bool big = data != null && data.hp > 0 && amount >= bigHitShare * data.hp;
         n.label.fontSize = big ? 84f : 60f;
@@ -218,6 +218,17 @@ public class FightFeel : Behaviour
         n.rect.gameObject.SetActive(true);
         n.rect.transform.SetAsLastSibling();
         Place(n);
+    }
+
+    // A fight deals the same few amounts over and over: their texts are made once.
+    readonly Dictionary<int, string> amountTexts = new();
+
+    string AmountText(int amount)
+    {
+        if (amountTexts.TryGetValue(amount, out var text)) return text;
+        text = amount.ToString(CultureInfo.InvariantCulture);
+        if (amountTexts.Count < 512) amountTexts[amount] = text;
+        return text;
     }
 
     Number NextNumber(Champion victim)
