@@ -3,29 +3,26 @@ using System.Globalization;
 namespace Game.Tests.Battle;
 
 /// <summary>
-/// The scripted player: before each fight it buys the cheaper family while the gold allows, merges
-/// every pair of equal champions (below the top level), and lines up melee champions in the front rows
-/// and range champions in the back rows, strongest in the middle.
+/// The scripted player: before each fight it buys the cheaper family while the gold allows (unless told
+/// not to buy), merges every pair of equal champions (below the top level), and lines up melee champions
+/// in the front rows and range champions in the back rows, strongest in the middle.
 /// </summary>
 public static class ScriptedPlayer
 {
     static readonly int[] MeleeSlots = { 12, 11, 13, 10, 14, 7, 6, 8, 5, 9, 2, 1, 3, 0, 4 };
     static readonly int[] RangeSlots = { 2, 1, 3, 0, 4, 7, 6, 8, 5, 9, 12, 11, 13, 10, 14 };
 
-    /// <summary>Buys, merges and arranges on <paramref name="board"/>; returns the board code it fights with.</summary>
-    public static string Prepare(MergeChamp board, int level)
+    /// <summary>Buys (when <paramref name="buy"/>), merges and arranges on <paramref name="board"/>; returns the board code it fights with.</summary>
+    public static string Prepare(MergeChamp board, int level, bool buy = true)
     {
         var db = GameDatabase.Instance;
         var units = new List<(int type, int level)>();
         foreach (var slot in board.slots)
             if (slot.HasUnit) units.Add(((int)ChampionTemplates.FamilyOf(slot.Unit.soData), slot.Unit.Level));
 
-        while (true)
+        while (buy)
         {
-            long melee = GameFormula.GetUnitPrice(PlayerSave.BoughtMelee, level);
-            long range = GameFormula.GetUnitPrice(PlayerSave.BoughtRange, level);
-            int type = melee <= range ? 0 : 1;
-            long price = Math.Min(melee, range);
+            var (type, price) = Cheapest(PlayerSave.BoughtMelee, PlayerSave.BoughtRange, level);
             if (PlayerSave.Coin < price) break;
             var trial = new List<(int, int)>(units) { (type, 1) };
             Merge(trial, db);
@@ -47,6 +44,22 @@ public static class ScriptedPlayer
         string code = string.Concat(groups);
         if (code != board.SerializePositioning()) board.DeserializePositioning(code);
         return code;
+    }
+
+    /// <summary>What the scripted player's next two purchases on <paramref name="level"/> would cost together.</summary>
+    public static long NextTwoPrices(int level)
+    {
+        int melee = PlayerSave.BoughtMelee, range = PlayerSave.BoughtRange;
+        var (type, first) = Cheapest(melee, range, level);
+        if (type == 0) melee++; else range++;
+        return first + Cheapest(melee, range, level).price;
+    }
+
+    static (int type, long price) Cheapest(int boughtMelee, int boughtRange, int level)
+    {
+        long melee = GameFormula.GetUnitPrice(boughtMelee, level);
+        long range = GameFormula.GetUnitPrice(boughtRange, level);
+        return melee <= range ? (0, melee) : (1, range);
     }
 
     /// <summary>Merges equal pairs until none is left: two champions of a family and level become one of the next level.</summary>

@@ -33,6 +33,8 @@ public abstract class GPMergeBase : GPBase
     public ParticleSystem confetti;
     /// <summary>Plays the win or lose sound.</summary>
     public AudioSource oneshotAudio;
+    /// <summary>Camera framing and shake, damage numbers and uncluttered bars for the fight (optional).</summary>
+    public FightFeel fightFeel;
 
     /// <summary>Seconds of real time between the end of the fight and the result.</summary>
     public const float ResultDelaySeconds = 4f;
@@ -115,6 +117,7 @@ public abstract class GPMergeBase : GPBase
 
         totalEnemyHP = GetTotalHP(enemyChamps);
         updateAllUnit = true;
+        if (fightFeel.IsAlive()) fightFeel.Begin(allChamps);
     }
 
     static void SetSlotColliders(MergeChamp board, bool status)

@@ -27,6 +27,8 @@ public class MergeChamp : MergeBase<Champion>
     /// <summary>The slot under the pointer, kept while <see cref="highlightOnHover"/> is on.</summary>
     public MergeChampSlot hoveringSlot;
     MergeChampSlot lastHighlightSlot;
+    /// <summary>The slot showing the merge preview of the current drag, or empty.</summary>
+    MergeChampSlot previewSlot;
 
     /// <summary>Seconds a dropped champion takes to settle onto its slot.</summary>
     public const float SettleDuration = 0.15f;
@@ -55,7 +57,12 @@ public class MergeChamp : MergeBase<Champion>
         var old = toSlot.Unit;
         if (old != null) Destroy(old.gameObject);
         toSlot.Unit = champ;
-        if (toSlot is MergeChampSlot cs) cs.PlayMergeVFX();
+        if (toSlot is MergeChampSlot cs)
+        {
+            cs.HideMergePreview();
+            cs.PlayMergeVFX();
+            cs.PlayMergeSFX();
+        }
         HapticFeedback.HeavyImpact();
         champ.DoLand();
         champ.onActivate.AddListener(OnChampionActivated);
@@ -115,12 +122,35 @@ public class MergeChamp : MergeBase<Champion>
                 HapticFeedback.Play(hoveringHaptic);
         }
         lastHighlightSlot = nearest;
+        UpdateMergePreview(nearest);
+    }
+
+    /// <summary>The twin under the dragged champion glows and shows the level the merge would make.</summary>
+    void UpdateMergePreview(MergeChampSlot nearest)
+    {
+        var dragged = draggingUnit;
+        bool twin = dragged.IsAlive() && nearest != null && nearest != draggingUnitFromSlot
+                    && nearest.HasUnit && CanMerge(dragged, nearest.Unit);
+        var target = twin ? nearest : null;
+        if (previewSlot.IsAlive() && previewSlot != target) previewSlot.HideMergePreview();
+        if (target != null && previewSlot != target) target.ShowMergePreview(dragged.Level + 1);
+        previewSlot = target;
+    }
+
+    /// <summary>The slot that shows the merge preview now, or null.</summary>
+    public MergeChampSlot MergePreviewSlot => previewSlot.IsAlive() && previewSlot.IsMergePreviewShown ? previewSlot : null;
+
+    void HideMergePreview()
+    {
+        if (previewSlot.IsAlive()) previewSlot.HideMergePreview();
+        previewSlot = null;
     }
 
     public override void OnEndDragging(MergeSlot<Champion> targetSlot)
     {
         RestoreDraggedBadge();
         base.OnEndDragging(targetSlot);
+        HideMergePreview();
         if (lastHighlightSlot.IsAlive()) lastHighlightSlot.SetActiveHighlight(false);
         var unit = targetSlot.Unit;
         if (unit != null)
@@ -165,6 +195,7 @@ public class MergeChamp : MergeBase<Champion>
     public void ForceEndDragging()
     {
         if (!draggingUnit.IsAlive()) return;
+        HideMergePreview();
         if (lastHighlightSlot.IsAlive()) lastHighlightSlot.SetActiveHighlight(false);
         var unit = draggingUnit;
         RestoreDraggedBadge();

@@ -51,22 +51,27 @@ public static class ChampionBoards
         var ring = team == ChampionOrigin.Team.Player ? new Color(0.35f, 0.75f, 1f) : new Color(1f, 0.45f, 0.4f);
         var groundMat = ChampionTemplates.ToonMaterial(name + "_slot", new Color(0.85f, 0.85f, 0.8f, 0.9f), outlineWidth: 0f);
         var highlightMat = ChampionTemplates.ToonMaterial(name + "_highlight", ring, lumin: 1.8f, outlineWidth: 0f);
+        var glowMat = ChampionTemplates.ToonMaterial(name + "_merge_glow", MergeGlowColor, lumin: 2.4f, outlineWidth: 0f);
         for (int i = 0; i < Rows * Columns; i++)
-            board.slots.Add(BuildSlot(go.transform, i, groundMat, highlightMat, ring));
+            board.slots.Add(BuildSlot(go.transform, i, groundMat, highlightMat, glowMat));
         return board;
     }
 
-    static MergeChampSlot BuildSlot(Transform board, int id, Material groundMat, Material highlightMat, Color ring)
+    /// <summary>Colour of the glow and the level preview over a twin that the dragged champion would merge with.</summary>
+    public static readonly Color MergeGlowColor = new(1f, 0.62f, 0.1f);
+
+    static MergeChampSlot BuildSlot(Transform board, int id, Material groundMat, Material highlightMat, Material glowMat)
     {
         var go = SlotObject(board, id, 1.9f, out var coll);
-        return DressChampionSlot(go, coll, groundMat, highlightMat);
+        return DressChampionSlot(go, coll, groundMat, highlightMat, glowMat);
     }
 
     /// <summary>
     /// Makes <paramref name="go"/> a champion slot: its collider, a hidden ground marker and highlight,
-    /// the appear, merge and placed effects and the placing sound.
+    /// the appear, merge and placed effects and the placing sound; with <paramref name="glowMat"/>, the
+    /// glow shown on a twin a dragged champion would merge with (boards without drag-and-drop have none).
     /// </summary>
-    internal static MergeChampSlot DressChampionSlot(GameObject go, Collider coll, Material groundMat, Material highlightMat)
+    internal static MergeChampSlot DressChampionSlot(GameObject go, Collider coll, Material groundMat, Material highlightMat, Material glowMat = null)
     {
         var slot = go.AddComponent<MergeChampSlot>();
         slot.slotCollider = coll;
@@ -74,15 +79,33 @@ public static class ChampionBoards
         slot.ground.SetActive(false);
         slot.highlight = Disc("Highlight", go.transform, highlightMat, 1.25f, 0.03f);
         slot.highlight.SetActive(false);
+        if (glowMat != null)
+        {
+            // The glow breathes (its parent pulses, the disc keeps its flat scale).
+            var glow = new GameObject("MergeGlow", go.transform);
+            Disc("Disc", glow.transform, glowMat, 1.9f, 0.04f);
+            var pulse = glow.AddComponent<UIPulse>();
+            pulse.scale = 1.15f;
+            pulse.halfPeriod = 0.3f;
+            glow.SetActive(false);
+            slot.mergeGlow = glow;
+        }
 
         slot.appearVFX = Burst("AppearVFX", go.transform, new Color(1f, 1f, 0.85f), 16, 2.5f, 0.5f, up: true);
-        slot.mergeVFX = Burst("MergeVFX", go.transform, new Color(1f, 0.85f, 0.3f), 28, 4f, 0.6f, up: true);
+        // The merge bursts bigger than an appearance: many sparks, fast and long-lived, with a white core.
+        slot.mergeVFX = Burst("MergeVFX", go.transform, new Color(1f, 0.85f, 0.3f), 70, 7f, 0.9f, up: true, size: 1.6f);
+        Burst("MergeCoreVFX", slot.mergeVFX.transform, new Color(1f, 1f, 0.95f), 24, 3f, 0.5f, up: false, size: 2.2f);
         slot.placedSmokeVFX = Burst("PlacedSmokeVFX", go.transform, new Color(0.8f, 0.78f, 0.72f, 0.8f), 10, 1.2f, 0.45f, up: false);
         var sfx = go.AddComponent<AudioSource>();
         sfx.playOnAwake = false;
         sfx.clip = BoardSounds.Placed;
         sfx.volume = 0.6f;
         slot.placedSFX = sfx;
+        var mergeSfx = go.AddComponent<AudioSource>();
+        mergeSfx.playOnAwake = false;
+        mergeSfx.clip = BoardSounds.Merge;
+        mergeSfx.volume = 0.8f;
+        slot.mergeSFX = mergeSfx;
         return slot;
     }
 
@@ -139,7 +162,7 @@ public static class ChampionBoards
         return go;
     }
 
-    internal static ParticleSystem Burst(string name, Transform parent, Color color, int count, float speed, float lifetime, bool up)
+    internal static ParticleSystem Burst(string name, Transform parent, Color color, int count, float speed, float lifetime, bool up, float size = 1f)
     {
         var go = new GameObject(name, parent);
         go.transform.localPosition = new Vector3(0f, 0.15f, 0f);
@@ -153,7 +176,7 @@ public static class ChampionBoards
         ps.bursts.Add(new ParticleBurst(0f, count));
         ps.startLifetime = new MinMaxFloat(lifetime * 0.7f, lifetime);
         ps.startSpeed = new MinMaxFloat(speed * 0.5f, speed);
-        ps.startSize = new MinMaxFloat(0.12f, 0.25f);
+        ps.startSize = new MinMaxFloat(0.12f * size, 0.25f * size);
         ps.startColor = color;
         ps.shape.type = up ? ParticleShapeType.Hemisphere : ParticleShapeType.Sphere;
         ps.shape.radius = 0.4f;

@@ -191,10 +191,13 @@ public enum ProjectileStyle
 /// <summary>The sounds of boards and champions, made once per process from the engine's stock sounds.</summary>
 public static class BoardSounds
 {
-    static AudioClip placed, hit;
+    static AudioClip placed, hit, merge;
 
     /// <summary>A champion set down on a slot.</summary>
     public static AudioClip Placed => placed ??= SoundSynth.Preset("pop");
+
+    /// <summary>Two champions merge into one of the next level.</summary>
+    public static AudioClip Merge => merge ??= SoundSynth.Preset("merge");
 
     /// <summary>A champion takes a hit.</summary>
     public static AudioClip Hit => hit ??= SoundSynth.Preset("hit");

@@ -37,6 +37,11 @@ public partial class UIManager : Singleton<UIManager>
     public TextLabel enviPopupNameText;
     /// <summary>The new-card panel.</summary>
     public GameObject mergePanel;
+    /// <summary>Shown in the shop's place while the player's board has no empty slot.</summary>
+    public GameObject boardFullNotice;
+    public TextLabel boardFullLabel;
+    /// <summary>The two line-ups' strength, shown before the fight.</summary>
+    public UIStrengthBar strengthPanel;
     /// <summary>The bonus-level offer.</summary>
     public GameObject bonusLevelPopup;
     public GameObject bonusLevelPlayTutBtn;
@@ -49,12 +54,20 @@ public partial class UIManager : Singleton<UIManager>
 
     /// <summary>Suffixes of the number abbreviation by thousands exponent (index 0 is never used).</summary>
     public const string abbreviationSuffix = "\0KMBTQSX-";
+    /// <summary>What the shop says while the board is full.</summary>
+    public const string BoardFullText = "Board full: merge to make room";
+    /// <summary>
+    /// Real seconds between a first merge into a level and the new-card panel: the merge's burst and the
+    /// new champion's landing are seen before the panel covers the board.
+    /// </summary>
+    public const float NewCardDelaySeconds = 0.6f;
     /// <summary>Stored shown level at which the rate popup was last opened.</summary>
     public const string KeyLastRateLevel = "last_rate_level";
 
     CallBackObserver setGoldCall;
     Action startFightCall;
     Action<Champion> mergeCall;
+    Action strengthCall;
     MergeChamp followedBoard;
 
     // --- number abbreviation ------------------------------------------------------------------------
@@ -93,11 +106,14 @@ public partial class UIManager : Singleton<UIManager>
         if (board.IsAlive())
         {
             board.onMergeDone.AddListener(mergeCall ??= OnPlayerMergeChamp);
+            board.onBoardChange.AddListener(strengthCall ??= RefreshStrength);
             followedBoard = board;
         }
+        RefreshStrength();
         Observer.Instance.AddObserver(EventID.COIN_CHANGE, setGoldCall ??= SetGold);
         if (startBtn.IsAlive()) startBtn.onClick.AddListener(startFightCall ??= StartFightButton);
         InitShop();
+        PointAtLossAdvice();
 
         int level = PlayerSave.CurrentGameLevel;
         FillEnvironmentBar(level);
@@ -115,6 +131,17 @@ public partial class UIManager : Singleton<UIManager>
         if (setGoldCall != null) Observer.Instance.RemoveObserver(EventID.COIN_CHANGE, setGoldCall);
         ReleaseShop();
         if (followedBoard != null && mergeCall != null) followedBoard.onMergeDone.RemoveListener(mergeCall);
+        if (followedBoard != null && strengthCall != null) followedBoard.onBoardChange.RemoveListener(strengthCall);
+    }
+
+    /// <summary>Compares the player's board with the enemy's on the strength bar.</summary>
+    public void RefreshStrength()
+    {
+        if (!strengthPanel.IsAlive()) return;
+        var gameplay = GPExecutor.Instance.Gameplay;
+        var player = gameplay.playerBoard.IsAlive() ? gameplay.playerBoard.SerializePositioning() : "";
+        var enemy = gameplay.enemyBoard.IsAlive() ? gameplay.enemyBoard.SerializePositioning() : "";
+        strengthPanel.Refresh(player, enemy);
     }
 
     // --- labels -----------------------------------------------------------------------------------------
@@ -136,9 +163,15 @@ public partial class UIManager : Singleton<UIManager>
 
     // --- main-menu elements ---------------------------------------------------------------------------
 
+    /// <summary>Shows the shop buttons, or, without them, the notice that the board is full.</summary>
     public void SetActiveBuyUnitGroup(bool status)
     {
         if (buyUnitBtnGroup.IsAlive()) buyUnitBtnGroup.SetActive(status);
+        if (boardFullNotice.IsAlive())
+        {
+            if (boardFullLabel.IsAlive()) boardFullLabel.text = BoardFullText;
+            boardFullNotice.SetActive(!status);
+        }
     }
 
     /// <summary>Hides every main-menu element for the fight.</summary>
@@ -152,6 +185,9 @@ public partial class UIManager : Singleton<UIManager>
         Hide(goldPanel);
         Hide(startBtn);
         Hide(buyUnitBtnGroup);
+        Hide(boardFullNotice);
+        Hide(strengthPanel);
+        EndLossAdvice();
     }
 
     static void Hide(Component c)
@@ -206,16 +242,26 @@ public partial class UIManager : Singleton<UIManager>
 
     // --- merges ---------------------------------------------------------------------------------------
 
-    /// <summary>Records the first merge into a champion level and shows the new-card panel for it.</summary>
+    /// <summary>
+    /// Records the first merge into a champion level and, <see cref="NewCardDelaySeconds"/> later (real
+    /// time), shows the new-card panel for it. A second first merge within the wait shows its own card.
+    /// </summary>
     public void OnPlayerMergeChamp(Champion mergedChamp)
     {
         var data = mergedChamp.soData;
         if (PlayerSave.HasMergedChamp(data)) return;
         PlayerSave.SetHasMergedChamp(data, true);
         if (ignoreDisplayNewCard) return;
-        DisplayNewCard(data);
-        PlayMergePanel();
+        newCardDelay?.Kill(false);
+        newCardDelay = Tween.DelayedCall(NewCardDelaySeconds, () =>
+        {
+            newCardDelay = null;
+            DisplayNewCard(data);
+            PlayMergePanel();
+        }, realTime: true).SetLink(this);
     }
+
+    Tween newCardDelay;
 
     public void PlayMergePanel()
     {

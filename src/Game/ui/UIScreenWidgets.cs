@@ -363,6 +363,32 @@ public class UIPulse : Behaviour
     }
 }
 
+/// <summary>An endless up-and-down press of its rectangle (a pointing hand), on real time.</summary>
+public class UIBob : Behaviour
+{
+    public float depth = 28f;
+    public float halfPeriod = 0.45f;
+    Tween loop;
+    Vector2 rest;
+
+    public override void OnEnable()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return;
+        rest = rt.anchoredPosition;
+        loop = Tween.To(() => rt.anchoredPosition.Y - rest.Y, y => rt.anchoredPosition = new Vector2(rest.X, rest.Y + y), -depth, halfPeriod)
+            .SetTarget(rt).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+    }
+
+    public override void OnDisable()
+    {
+        loop?.Kill(false);
+        loop = null;
+        var rt = GetComponent<RectTransform>();
+        if (rt != null) rt.anchoredPosition = rest;
+    }
+}
+
 /// <summary>
 /// The keyboard on the main screen: Esc closes the top-most panel first: the settings (resuming the
 /// game), then the open popup that is drawn on top of the others (<see cref="closeOnEscape"/>); with

@@ -3,13 +3,14 @@ using Engine.UI;
 using Sdks.Haptics;
 
 /// <summary>
-/// The settings and pause controller: the sound and vibration switches, kept on the device, and
+/// The settings and pause controller: the sound, music and vibration switches, kept on the device, and
 /// pausing and resuming the whole game (time and sound).
 /// </summary>
 public class UISettings : Behaviour
 {
     public const string KeySoundOn = "Sound On";
     public const string KeyVibrationOn = "Vibration On";
+    public const string KeyMusicOn = "Music On";
 
     public GameObject settingsPanel;
     /// <summary>Shown while the game is paused (may be absent).</summary>
@@ -18,14 +19,19 @@ public class UISettings : Behaviour
     public Button pauseButton;
     public Toggle soundToggle;
     public Toggle vibrationToggle;
+    /// <summary>The arena music's switch, beside the sound's (may be absent).</summary>
+    public Toggle musicToggle;
 
     /// <summary>The last pause or resume call paused the game.</summary>
     public bool IsPause { get; private set; }
 
-    Action<bool> soundCall, vibrationCall;
+    Action<bool> soundCall, vibrationCall, musicCall;
 
     /// <summary>The stored sound switch (on when never stored).</summary>
     public static bool StoredSoundOn => PlayerPrefs.GetInt(KeySoundOn, 1) == 1;
+
+    /// <summary>The stored music switch (on when never stored).</summary>
+    public static bool StoredMusicOn => PlayerPrefs.GetInt(KeyMusicOn, 1) == 1;
 
     /// <summary>The stored vibration switch (on when never stored).</summary>
     public static bool StoredVibrationOn => PlayerPrefs.GetInt(KeyVibrationOn, 1) == 1;
@@ -34,7 +40,9 @@ public class UISettings : Behaviour
     {
         if (soundToggle.IsAlive()) soundToggle.onValueChanged.AddListener(soundCall ??= SetSoundToggle);
         if (vibrationToggle.IsAlive()) vibrationToggle.onValueChanged.AddListener(vibrationCall ??= SetVibrationToggle);
+        if (musicToggle.IsAlive()) musicToggle.onValueChanged.AddListener(musicCall ??= SetMusicToggle);
         if (soundToggle.IsAlive()) soundToggle.isOn = StoredSoundOn;
+        if (musicToggle.IsAlive()) musicToggle.isOn = StoredMusicOn;
         if (vibrationToggle.IsAlive()) vibrationToggle.isOn = StoredVibrationOn;
     }
 
@@ -50,6 +58,14 @@ public class UISettings : Behaviour
     {
         PlayerPrefs.SetInt(KeySoundOn, value ? 1 : 0);
         AudioListener.volume = value ? 1f : 0f;
+    }
+
+    /// <summary>Stores the music switch and starts or stops the arena's music at once.</summary>
+    public void SetMusicToggle(bool value)
+    {
+        PlayerPrefs.SetInt(KeyMusicOn, value ? 1 : 0);
+        var music = FindObjectOfType<ArenaMusic>();
+        if (music.IsAlive()) music.Apply(value);
     }
 
     /// <summary>Stores the vibration switch and turns the haptics on or off.</summary>

@@ -60,7 +60,7 @@ public class CampaignFlowTests : CampaignTest
     }
 
     [Fact]
-    public void A_returning_player_gets_the_shop_exactly_while_the_board_has_an_empty_slot()
+    public void A_returning_player_gets_the_shop_exactly_while_the_board_has_an_empty_slot_and_otherwise_the_board_full_notice()
     {
         TutorialDone();
         PlayerSave.InitDefault();
@@ -68,11 +68,16 @@ public class CampaignFlowTests : CampaignTest
         PlayerSave.PlayerBoard = string.Concat(Enumerable.Repeat("101", 14)) + "000";
         LoadMain();
         Assert.True(Ui.buyUnitBtnGroup.activeSelf);
+        Assert.False(Ui.boardFullNotice.activeInHierarchy);
 
+        // A full board: the shop's buttons go and the screen says how to make room.
         Ui.AddChampionToPlayerBoard(0);
         Assert.False(Ui.buyUnitBtnGroup.activeSelf);
+        Assert.True(Ui.boardFullNotice.activeInHierarchy);
+        Assert.Equal("Board full: merge to make room", Ui.boardFullLabel.text);
         Gameplay.playerBoard.RemoveChampionAtSlot(0);
         Assert.True(Ui.buyUnitBtnGroup.activeSelf);
+        Assert.False(Ui.boardFullNotice.activeInHierarchy);
         Assert.Equal("000" + string.Concat(Enumerable.Repeat("101", 13)) + "001", SavedBoard);
     }
 

@@ -72,6 +72,34 @@ public class ChampionModelTests : ModelTest
         }
     }
 
+    [Theory]
+    [InlineData(Type.Melee, Team.Player)]
+    [InlineData(Type.Range, Team.Enemey)]
+    public void Neighbouring_levels_wear_a_different_number_and_colour_of_rank_stripes_front_and_back(Type family, Team team)
+    {
+        (int count, Color colour) Stripes(int level)
+        {
+            var root = new GameObject("probe");
+            var model = ChampionModels.Build(root, new ChampionLook(family, team, level)).model;   // the animated body (not the ragdoll)
+            var front = model.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.name.StartsWith("RankFront")).ToList();
+            var back = model.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.name.StartsWith("RankBack")).ToList();
+            Assert.Equal(front.Count, back.Count);
+            Assert.Single(front.Concat(back).Select(r => r.sharedMaterial.color).Distinct());
+            var look = (front.Count, front[0].sharedMaterial.color);
+            EngineObject.Destroy(root);
+            return look;
+        }
+        var previous = Stripes(1);
+        Assert.Equal(1, previous.count);
+        for (int level = 2; level <= ChampionLook.DesignedLevels; level++)
+        {
+            var now = Stripes(level);
+            Assert.NotEqual(previous.count, now.count);
+            Assert.NotEqual(previous.colour, now.colour);
+            previous = now;
+        }
+    }
+
     [Fact]
     public void The_ragdoll_has_the_models_names_so_their_bones_pair()
     {

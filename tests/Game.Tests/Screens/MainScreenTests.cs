@@ -70,7 +70,7 @@ public class MainScreenTests : ScreenTest
     }
 
     [Fact]
-    public void A_first_merge_into_a_level_shows_both_merged_cards_and_the_new_one_once()
+    public void A_first_merge_into_a_level_shows_both_merged_cards_and_the_new_one_once_after_the_merge_has_been_seen()
     {
         var level3 = Level(ChampionOrigin.Type.Melee, 3);
         var level4 = Level(ChampionOrigin.Type.Melee, 4);
@@ -80,6 +80,12 @@ public class MainScreenTests : ScreenTest
         DragSlot(PlayerBoard, 5, 6);
         Assert.Equal("004", Group(PlayerBoard, 6));
         Assert.True(PlayerSave.HasMergedChamp(level4));
+        // The merge is seen first: the panel waits its delay (real time, so also with the game paused).
+        Time.timeScale = 0f;
+        host.StepSeconds(UIManager.NewCardDelaySeconds - 0.1f);
+        Assert.False(Pointer.Shown(Ui.mergePanel));
+        host.StepSeconds(0.15f);
+        Time.timeScale = 1f;
         Assert.True(Pointer.Shown(Ui.mergePanel));
         Assert.All(Ui.cardMerging, c => Assert.Same(level3, c.Shown));
         Assert.Same(level4, Ui.cardMerged.Shown);
@@ -92,6 +98,35 @@ public class MainScreenTests : ScreenTest
         DragSlot(PlayerBoard, 7, 8);                             // level 4 again: nothing new
         Assert.Equal("004", Group(PlayerBoard, 8));
         Assert.False(Pointer.Shown(Ui.mergePanel));
+    }
+
+    [Fact]
+    public void Dragging_a_champion_over_its_twin_previews_the_merge_which_then_plays_its_own_sound_and_burst()
+    {
+        LoadMain(level: 1, board: Code((5, "002"), (6, "002"), (7, "102")));
+        var twin = (MergeChampSlot)PlayerBoard.slots[6];
+        var other = (MergeChampSlot)PlayerBoard.slots[7];
+        host.input.Press(ScreenOf(OverSlot(PlayerBoard, 5)));
+        host.Step();
+        foreach (var (slot, preview) in new[] { (7, (MergeChampSlot)null), (6, twin), (8, null), (6, twin) })
+        {
+            host.input.MoveTo(ScreenOf(OverSlot(PlayerBoard, slot)));
+            host.Step(2);
+            Assert.Same(preview, PlayerBoard.MergePreviewSlot);
+        }
+        Assert.True(twin.mergeGlow.activeInHierarchy);
+        Assert.Equal("Lv 3", twin.mergePreviewLabel.text);
+        Assert.False(other.IsMergePreviewShown);          // a range champion of the same level is no twin
+
+        host.input.Release();
+        host.Step();
+        Assert.Equal("003", Group(PlayerBoard, 6));
+        Assert.Null(PlayerBoard.MergePreviewSlot);
+        Assert.False(twin.mergeGlow.activeInHierarchy);
+        Assert.True(twin.mergeSFX.isPlaying);
+        Assert.Equal("merge", twin.mergeSFX.clip.name);
+        Assert.True(twin.mergeVFX.isPlaying);
+        Assert.True(twin.mergeVFX.particleCount > twin.appearVFX.bursts[0].maxCount, "the merge bursts bigger than an appearance");
     }
 
     [Fact]

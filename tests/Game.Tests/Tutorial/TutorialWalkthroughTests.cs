@@ -47,6 +47,10 @@ public class TutorialWalkthroughTests : TutorialTest
         Assert.False(Shown(t.tutoBuyUnitButtonList));
         Assert.Equal(PlayerSave.DefaultBoard, PlayerBoard.SerializePositioning());
         Assert.All(EnemyBoard.slots.Where(s => s.HasUnit), s => Assert.Contains(s.Unit.soData, new[] { t.weakBrawlo, t.weakZinnix }));
+        // A hand and a caption point at the fight button, which the press still reaches through them.
+        Assert.True(Shown(t.fightHint));
+        Assert.Equal(MainSceneTutorial.FightCaption, t.fightHint.GetComponentInChildren<TextLabel>().text);
+        Assert.True(t.fightHint.transform.IsChildOf(UI.startBtn.transform));
         Fight();
         Assert.Equal(0, Flag(GameTutorial.KeyFirstFight));
         CollectAndContinue();
@@ -66,6 +70,7 @@ public class TutorialWalkthroughTests : TutorialTest
         Assert.Equal(Code((1, "101"), (2, "001")), PlayerBoard.SerializePositioning());
         Assert.True(Shown(t.tutorialDrag));
         Assert.True(Shown(UI.startBtn));
+        Assert.False(Shown(t.fightHint));                       // only the first level points at it
         // While the champion is carried the hint's hand waits, and the carried champion's badge is hidden.
         var hint = t.tutorialDrag.GetComponent<TutorialSlotHint>();
         var carried = PlayerBoard.slots[MainSceneTutorial.DragHintFrom].Unit;
@@ -100,7 +105,8 @@ public class TutorialWalkthroughTests : TutorialTest
         DragSlot(PlayerBoard, GameTutorial.SecondBuySlot, GameTutorial.SecondBuySlot - 1);
         Assert.Equal("002", Group(PlayerBoard, GameTutorial.SecondBuySlot - 1));
         Assert.False(Shown(t.tutorialMerge));
-        // The first merge into level 2 opens the new-card panel; the player closes it.
+        // The first merge into level 2 opens the new-card panel once the merge has been seen; the player closes it.
+        host.StepSeconds(UIManager.NewCardDelaySeconds + 0.05f);
         Assert.True(Shown(UI.mergePanel));
         host.StepSeconds(0.6f);
         Click(UI.mergePanel.GetComponentsInChildren<Button>().First(b => b.name == "Awesome"));

@@ -134,9 +134,39 @@ internal sealed class ArenaKit
         l.intensity = intensity;
     }
 
+    /// <summary>
+    /// The backdrop: two ranges of rounded hills beyond the scenery, around the far side, the nearer in
+    /// the ground's colour half lost in the sky's haze, the farther nearly the sky's colour, so the top
+    /// of the view reads in depth. Call after <see cref="Sky"/> and <see cref="Ground"/>.
+    /// </summary>
+    public void Backdrop()
+    {
+        var look = root.GetComponent<ArenaLook>();
+        var sky = look != null ? look.skyColor : new Color(0.6f, 0.75f, 0.9f);
+        var ground = groundColor ?? sky;
+        var backdrop = new GameObject("Backdrop", root).transform;
+        HillRange(backdrop, "HillNear", 21f, 4f, Color.Lerp(ground, sky, 0.4f), 9);
+        HillRange(backdrop, "HillFar", 28f, 7f, Color.Lerp(ground, sky, 0.7f), 11);
+    }
+
+    void HillRange(Transform parent, string name, float distance, float height, Color color, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            // Spread over a half ring from one flank, behind the far side, to the other.
+            float a = MathF.PI * (i + Range(0.2f, 0.8f)) / count;
+            var at = new Vector3(MathF.Cos(a) * distance * 1.2f, 0f, 2f + MathF.Sin(a) * distance);
+            float h = height * Range(0.75f, 1.25f);
+            Piece(name, PrimitiveKind.Sphere, at, new Vector3(Range(9f, 14f), h * 2f, Range(5f, 8f)), Vary(color, 0.04f), Range(0f, 180f), shadows: false, parent: parent);
+        }
+    }
+
+    Color? groundColor;
+
     /// <summary>The ground: a wide slab around everything and the lighter floor of the fight area.</summary>
     public void Ground(Color outer, Color floor, Color border)
     {
+        groundColor = outer;
         Slab("Ground", Vector3.Zero, new Vector2(60f, 60f), -0.02f, 0.2f, outer);
         Slab("FloorBorder", Vector3.Zero, new Vector2(FightArea.X * 2f + 0.6f, FightArea.Y * 2f + 0.6f), -0.01f, 0.1f, border);
         Slab("Floor", Vector3.Zero, new Vector2(FightArea.X * 2f, FightArea.Y * 2f), 0f, 0.1f, floor);

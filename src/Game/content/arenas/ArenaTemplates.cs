@@ -5,7 +5,7 @@ using Engine.UI;
 /// <summary>
 /// The arena templates of the game, assigned to the environments of the loaded content by asset
 /// name. Each arena brings its ground and fight floor, scenery around the fight area, its light and
-/// sky, and drifting motes. The arena's icon is the sprite named by the environment's <c>icon</c>.
+/// sky, drifting motes, a hazy backdrop of hills in two ranges beyond the scenery, and its music loop. The arena's icon is the sprite named by the environment's <c>icon</c>.
 /// </summary>
 public static class ArenaTemplates
 {
@@ -56,7 +56,13 @@ public static class ArenaTemplates
             if (!builders.TryGetValue(environmentName, out var b))
                 throw new InvalidOperationException(
                     $"There is no arena for the environment '{environmentName}'; arenas exist for {string.Join(", ", builders.Keys)}.");
-            t = new Template("Arena " + environmentName, go => b.build(new ArenaKit(go, b.seed)));
+            t = new Template("Arena " + environmentName, go =>
+            {
+                var kit = new ArenaKit(go, b.seed);
+                b.build(kit);
+                kit.Backdrop();
+                go.AddComponent<ArenaMusic>().arena = environmentName;
+            });
             templates[environmentName] = t;
             return t;
         }

@@ -74,6 +74,9 @@ public readonly struct ChampionLook : IEquatable<ChampionLook>
         ? 0.8f + 0.04f * (level - 1)
         : 0.8f + 0.04f * (DesignedLevels - 1) + 0.01f * (level - DesignedLevels);
 
+    /// <summary>Rank stripes on the torso: 1 to 4 along each metal tier (levels 1–4, 5–8, …).</summary>
+    public static int RankStripes(int level) => (level - 1) % 4 + 1;
+
     /// <summary>Level used for the armour pieces (levels beyond the designed ones wear the top set).</summary>
     public int gearLevel => Math.Min(level, DesignedLevels);
 
@@ -147,6 +150,14 @@ public static class ModelPalette
     public static Color Cloth(ChampionOrigin.Team team) => team == ChampionOrigin.Team.Enemey ? EnemyCloth : PlayerCloth;
     public static Color ClothDark(ChampionOrigin.Team team) => team == ChampionOrigin.Team.Enemey ? EnemyClothDark : PlayerClothDark;
     public static Color Accent(ChampionOrigin.Team team) => team == ChampionOrigin.Team.Enemey ? EnemyAccent : PlayerAccent;
+
+    /// <summary>Colours of the rank stripes by place in a metal tier: green, cyan, violet, pink.</summary>
+    public static readonly Color[] RankColors =
+    {
+        Color.FromHex("#5EE06A"), Color.FromHex("#3FD0FF"), Color.FromHex("#C77DFF"), Color.FromHex("#FF5FA8"),
+    };
+
+    public static Color Rank(int level) => RankColors[(Math.Max(level, 1) - 1) % RankColors.Length];
 
     public static Color Metal(MetalTier tier) => tier switch
     {

@@ -155,6 +155,17 @@ public static class ChampionModels
             b.Piece("ChestRim", spine, PrimitiveKind.Cube, V(0, sk.torsoH * 0.86f, sk.torsoD * 0.42f), V(sk.torsoW * 0.8f, 0.05f, 0.08f), metalDark);
             if (lv >= 14) b.Piece("ChestGem", spine, PrimitiveKind.Sphere, V(0, sk.torsoH * 0.6f, sk.torsoD * 0.43f + 0.045f), V(0.1f, 0.1f, 0.06f), magic);
         }
+        // Rank stripes on the chest and the back: one to four within a metal tier, in a colour of their
+        // own per step, so neighbouring levels differ at a glance from the front and from behind.
+        int stripes = ChampionLook.RankStripes(look.level);
+        var rank = ModelPalette.Rank(look.level);
+        for (int i = 0; i < stripes; i++)
+        {
+            float y = sk.torsoH * (0.32f + 0.13f * i);
+            var size = V(sk.torsoW * 0.5f, 0.05f, 0.05f);
+            b.Piece("RankFront" + i, spine, PrimitiveKind.Cube, V(0, y, sk.torsoD * (melee && lv >= 6 ? 0.5f : 0.47f)), size, rank, outline: false);
+            b.Piece("RankBack" + i, spine, PrimitiveKind.Cube, V(0, y, -sk.torsoD * 0.47f), size, rank, outline: false);
+        }
         if (!melee && lv >= 2)
             b.Piece("Mantle", spine, PrimitiveKind.Sphere, V(0, sk.torsoH * 0.9f, -0.01f), V(sk.torsoW * 1.3f, 0.16f, sk.torsoD * 1.35f), clothDark);
         if (!melee && lv >= 12)

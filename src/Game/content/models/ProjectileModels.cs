@@ -42,6 +42,11 @@ public static class ProjectileModels
 {
     /// <summary>Longest particle life of any impact; the disposing time of a template should be at least this.</summary>
     public const float ImpactSeconds = 0.45f;
+    /// <summary>
+    /// Size of the flying bodies over their modelled size: on a phone screen the campaign camera shows a
+    /// projectile of true size as a few pixels, too small to follow across the arena.
+    /// </summary>
+    public const float FollowScale = 1.7f;
     /// <summary>Height above a target's feet where a melee blow's impact shows (the impact is placed at the feet).</summary>
     public const float MeleeImpactHeight = 0.9f;
 
@@ -84,8 +89,8 @@ public static class ProjectileModels
                 float d = 0.24f + 0.03f * step;
                 Piece("Stone", model, PrimitiveKind.Sphere, Vector3.Zero, new Vector3(d, d * 0.9f, d * 1.05f), ModelPalette.Stone, Vector3.Zero, lumin: 1.15f);
                 Piece("StoneChip", model, PrimitiveKind.Sphere, new Vector3(d * 0.25f, d * 0.2f, -d * 0.1f), new Vector3(d * 0.6f), Color.Lerp(ModelPalette.Stone, Color.black, 0.15f), new Vector3(20, 30, 0));
-                parts.model = model.gameObject;
-                parts.ribbon = Ribbon(model, Color.FromHex("#FFF8E8").WithAlpha(0.75f), d * 0.7f, 0.2f);
+                parts.model = Enlarge(model);
+                parts.ribbon = Ribbon(model, Color.FromHex("#FFF8E8").WithAlpha(0.75f), d * 0.7f * FollowScale, 0.2f);
                 parts.trailVFX = Trail(root.transform, Color.FromHex("#F2EADC"), Color.FromHex("#C8BCA8"), rate: 40f, size: (0.09f, 0.15f), additive: false);
                 var hit = Burst(root.transform, "Impact", Vector3.Zero, Color.FromHex("#CDBFA8"), Color.FromHex("#8C8170"),
                     count: 10, speed: (1f, 2.2f), size: (0.1f, 0.2f), life: (0.25f, 0.42f), additive: false, gravity: 0.2f);
@@ -106,8 +111,8 @@ public static class ProjectileModels
                 var feather = ModelPalette.Accent(look.team);
                 Piece("FeatherA", model, PrimitiveKind.Cube, new Vector3(0, 0, -len * 0.42f), new Vector3(0.012f, 0.15f, 0.2f), feather, Vector3.Zero, lumin: 1.3f);
                 Piece("FeatherB", model, PrimitiveKind.Cube, new Vector3(0, 0, -len * 0.42f), new Vector3(0.15f, 0.012f, 0.2f), feather, Vector3.Zero, lumin: 1.3f);
-                parts.model = model.gameObject;
-                parts.ribbon = Ribbon(model, Color.FromHex("#FFFFFF").WithAlpha(0.9f), 0.12f, 0.22f);
+                parts.model = Enlarge(model);
+                parts.ribbon = Ribbon(model, Color.FromHex("#FFFFFF").WithAlpha(0.9f), 0.12f * FollowScale, 0.22f);
                 parts.trailVFX = Trail(root.transform, Color.white.WithAlpha(0.95f), Color.Lerp(feather, Color.white, 0.35f), rate: 40f, size: (0.07f, 0.12f), additive: true);
                 var hit = Burst(root.transform, "Impact", Vector3.Zero, Color.FromHex("#FFF1B8"), Color.Lerp(tip, Color.white, 0.4f),
                     count: 10, speed: (1.5f, 3f), size: (0.06f, 0.13f), life: (0.15f, 0.3f), additive: true);
@@ -130,8 +135,8 @@ public static class ProjectileModels
                     for (int side = -1; side <= 1; side += 2)
                         Piece(side < 0 ? "MoteA" : "MoteB", ring, PrimitiveKind.Sphere, new Vector3(side * d * 0.75f, 0, 0), new Vector3(d * 0.2f), Color.Lerp(magic, Color.white, 0.5f), Vector3.Zero, lumin: 1.6f);
                 }
-                parts.model = model.gameObject;
-                parts.ribbon = Ribbon(model, Color.Lerp(magic, Color.white, 0.25f).WithAlpha(0.9f), d * 0.7f, 0.28f);
+                parts.model = Enlarge(model);
+                parts.ribbon = Ribbon(model, Color.Lerp(magic, Color.white, 0.25f).WithAlpha(0.9f), d * 0.7f * FollowScale, 0.28f);
                 parts.trailVFX = Trail(root.transform, Color.Lerp(magic, Color.white, 0.5f), magic, rate: 55f, size: (d * 0.3f, d * 0.5f), additive: true);
                 var hit = Burst(root.transform, "Impact", Vector3.Zero, Color.Lerp(magic, Color.white, 0.6f), magic,
                     count: 14 + step, speed: (1.5f, 3.2f), size: (0.1f, 0.22f), life: (0.2f, 0.38f), additive: true);
@@ -146,6 +151,12 @@ public static class ProjectileModels
     // ---------------------------------------------------------------------------------------------
 
     static Transform Node(string name, Transform parent) => new GameObject(name, parent).transform;
+
+    static GameObject Enlarge(Transform model)
+    {
+        model.localScale = new Vector3(FollowScale);
+        return model.gameObject;
+    }
 
     static MeshRenderer Piece(string name, Transform parent, PrimitiveKind kind, Vector3 position, Vector3 size, Color color, Vector3 euler, float lumin = 1f)
     {

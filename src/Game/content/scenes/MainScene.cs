@@ -49,6 +49,8 @@ public static class MainScene
         camera.transform.position = CameraPosition;
         camera.transform.rotation = Mathf.LookRotation(CameraLookAt - CameraPosition, Vector3.UnitY);
         camera.gameObject.AddComponent<AudioListener>();
+        var fightFeel = camera.gameObject.AddComponent<FightFeel>();
+        fightFeel.cam = camera;
 
         var playerBoard = ChampionBoards.BuildChampionBoard("PlayerBoard", ChampionOrigin.Team.Player, PlayerBoardPosition, Vector3.UnitZ);
         var enemyBoard = ChampionBoards.BuildChampionBoard("EnemyBoard", ChampionOrigin.Team.Enemey, EnemyBoardPosition, -Vector3.UnitZ);
@@ -71,6 +73,7 @@ public static class MainScene
         gameplay.enemyBoard = enemyBoard;
         gameplay.confetti = confetti;
         gameplay.oneshotAudio = audio;
+        gameplay.fightFeel = fightFeel;
         gameplay.tutorial = MainSceneTutorial.Build(screen, playerBoard, enemyBoard);
         var exe = manager.AddComponent<GPExecutor>();
         exe.gameplaySceneIndex = BuildIndex;

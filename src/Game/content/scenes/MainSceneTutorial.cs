@@ -23,6 +23,7 @@ public static class MainSceneTutorial
     public const string BuyBrawloCaption = "Tap to get another fighter!";
     public const string DragCaption = "Drag your fighter to the front row!";
     public const string MergeCaption = "Drop a fighter on its twin to merge them!";
+    public const string FightCaption = "Tap FIGHT to send your fighter in!";
     public const string DrawCaption = "Draw one path over the champions to merge them all!";
 
     /// <summary>Builds the tutorial of the campaign whose screens are <paramref name="screen"/>.</summary>
@@ -67,6 +68,7 @@ public static class MainSceneTutorial
         tutorial.tutorialDrag = SlotHint(root, safe, "TutorialDrag", playerBoard, DragHintFrom, DragHintTo, false, DragCaption);
         tutorial.tutorialMerge = SlotHint(root, safe, "TutorialMerge", playerBoard, GameTutorial.SecondBuySlot, GameTutorial.SecondBuySlot - 1, true, MergeCaption);
         tutorial.tutorialDraw = DrawHint(root, safe);
+        tutorial.fightHint = FightHint(screen.fightButton);
         return tutorial;
     }
 
@@ -180,6 +182,24 @@ public static class MainSceneTutorial
         var label = ScreenKit.Caption("Caption", plate.Rt(), text, 46);
         label.Rt().Stretch(24f, 0f, 24f, 0f);
         label.raycastTarget = false;
+    }
+
+    /// <summary>
+    /// The first level's pointer at the fight button: a caption above the button and a hand pressing on
+    /// it. It is a child of the button, so it shows and hides with it (and never takes the press).
+    /// </summary>
+    static GameObject FightHint(Button fightButton)
+    {
+        if (!fightButton.IsAlive()) return null;
+        var rt = ScreenKit.Node("FightHint", fightButton.Rt()).Stretch();
+        var plate = ScreenKit.Pill("CaptionPlate", rt, P.Glass).Pin(ScreenKit.Top, new Vector2(0f, 90f), new Vector2(820f, 92f));
+        plate.raycastTarget = false;
+        var label = ScreenKit.Caption("Caption", plate.Rt(), FightCaption, 46);
+        label.Rt().Stretch(24f, 0f, 24f, 0f);
+        label.raycastTarget = false;
+        MainSceneUi.PressingHand(rt, new Vector2(0.74f, 0.62f));
+        rt.gameObject.SetActive(false);
+        return rt.gameObject;
     }
 
     static RectTransform Hand(RectTransform parent)

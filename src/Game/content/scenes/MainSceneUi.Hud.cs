@@ -59,6 +59,9 @@ public static partial class MainSceneUi
         }
         ui.environmentBarSteps = steps;
 
+        // --- the two line-ups' strength: the player's share of the bar against the enemy's ---------------
+        ui.strengthPanel = BuildStrengthBar(safe);
+
         // --- bottom: the two shop buttons and the fight button between them ------------------------------
         var shop = ScreenKit.Node("BuyUnitGroup", safe).Stretch();
         ui.buyUnitBtnGroup = shop.gameObject;
@@ -68,11 +71,76 @@ public static partial class MainSceneUi
         s.rangeShop = BuildShopButton(kit, shop, ChampionOrigin.Type.Range, "BuyZinnix");
         s.rangeShop.Rt().Pin(ScreenKit.BottomRight, new Vector2(-180f, 122f), new Vector2(320f, 210f));
         ui.buyUnitBtn = new[] { s.meleeShop, s.rangeShop };
+        // After a lost fight a hand may press on the shop button to try.
+        ui.shopHands = new[] { ShopHand(s.meleeShop), ShopHand(s.rangeShop) };
 
         s.fightButton = kit.TextButton("FightButton", safe, "FIGHT!", P.Green, new Vector2(380f, 210f), null, null, 90f);
         s.fightButton.Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 122f), new Vector2(380f, 200f));
         s.fightButton.gameObject.AddComponent<UIPulse>();
         ui.startBtn = s.fightButton;
+
+        // A full board hides the shop buttons; in their place the screen says how to make room.
+        var full = ScreenKit.Pill("BoardFullNotice", safe, P.Glass).Pin(ScreenKit.Bottom, new Vector2(0f, 300f), new Vector2(900f, 92f));
+        full.raycastTarget = false;
+        var fullText = ScreenKit.Caption("Text", full.Rt(), UIManager.BoardFullText, 48);
+        fullText.Rt().Stretch(24f, 0f, 24f, 0f);
+        fullText.raycastTarget = false;
+        full.gameObject.SetActive(false);
+        ui.boardFullNotice = full.gameObject;
+        ui.boardFullLabel = fullText;
+    }
+
+    static GameObject ShopHand(UIBuyUnit shop)
+    {
+        var rt = ScreenKit.Node("AdviceHand", shop.Rt()).Stretch();
+        PressingHand(rt, new Vector2(0.7f, 0.45f));
+        rt.gameObject.SetActive(false);
+        return rt.gameObject;
+    }
+
+    /// <summary>
+    /// A hand pressing again and again on the point <paramref name="anchor"/> of <paramref name="parent"/>
+    /// (its fingertip is the point); it takes no pointer hits.
+    /// </summary>
+    public static RectTransform PressingHand(RectTransform parent, Vector2 anchor)
+    {
+        var img = ScreenKit.Img("Hand", parent, SpriteNames.IconHand, Color.white);
+        img.raycastTarget = false;
+        var rt = img.Rt();
+        // The pivot is the fingertip of the painted hand, so the hand's position is where it points.
+        rt.Place(anchor, Vector2.Zero, new Vector2(160f, 160f), new Vector2(0.42f, 0.9f));
+        img.gameObject.AddComponent<UIBob>();
+        return rt;
+    }
+
+    /// <summary>The strength comparison under the environment bar: "YOU" and its number, the bar, the enemy's number and "ENEMY".</summary>
+    static UIStrengthBar BuildStrengthBar(RectTransform safe)
+    {
+        var panel = ScreenKit.Pill("StrengthBar", safe, P.Glass).Pin(ScreenKit.Top, new Vector2(0f, -430f), new Vector2(860f, 62f));
+        panel.raycastTarget = false;
+        var rt = panel.Rt();
+        var bar = panel.gameObject.AddComponent<UIStrengthBar>();
+        var you = ScreenKit.Caption("You", rt, "YOU", 34);
+        you.Rt().Pin(new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(110f, 60f));
+        bar.playerLabel = ScreenKit.Text("PlayerPower", rt, "0", 44, P.White, true, 3f);
+        bar.playerLabel.Rt().Pin(new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(120f, 54f));
+        var track = ScreenKit.Img("Track", rt, SpriteNames.Bar, P.Red, false);
+        track.type = ImageType.Sliced;
+        track.Rt().Pin(ScreenKit.Center, Vector2.Zero, new Vector2(400f, 32f));
+        var fill = ScreenKit.Img("PlayerFill", track.Rt(), SpriteNames.BarFill, P.Blue, false);
+        fill.preserveAspect = false;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        fill.fillAmount = 0.5f;
+        fill.Rt().Stretch(3f, 3f, 3f, 3f);
+        bar.playerFill = fill;
+        bar.enemyLabel = ScreenKit.Text("EnemyPower", rt, "0", 44, P.White, true, 3f);
+        bar.enemyLabel.Rt().Pin(new Vector2(1f, 0.5f), new Vector2(-190f, 0f), new Vector2(120f, 54f));
+        var enemy = ScreenKit.Caption("Enemy", rt, "ENEMY", 34);
+        enemy.Rt().Pin(new Vector2(1f, 0.5f), new Vector2(-76f, 0f), new Vector2(130f, 60f));
+        foreach (var label in panel.GetComponentsInChildren<TextLabel>()) label.raycastTarget = false;
+        return bar;
     }
 
     /// <summary>An arena icon in a round frame.</summary>

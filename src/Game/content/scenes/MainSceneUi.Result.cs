@@ -74,6 +74,17 @@ public static partial class MainSceneUi
         bonus.gameObject.SetActive(false);
         screen.levelCompleteBonusTxt = bonus.gameObject;
 
+        if (!win)
+        {
+            // What would help next time, where the win screen shows its bonus.
+            var advice = go.AddComponent<UILossAdvice>();
+            var plate = ScreenKit.Pill("Advice", area, P.Glass).Pin(ScreenKit.Top, new Vector2(0f, -572f), new Vector2(940f, 84f));
+            advice.icon = ScreenKit.Img("Icon", plate.Rt(), SpriteNames.IconCoin, Color.white);
+            advice.icon.Rt().Pin(new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(72f, 72f));
+            advice.label = ScreenKit.Caption("Text", plate.Rt(), LossAdvice.BuyText, 42);
+            advice.label.Rt().Stretch(104f, 0f, 20f, 0f);
+        }
+
         var earnedRow = ScreenKit.Node("EarnedRow", area).Pin(ScreenKit.Top, new Vector2(0f, -668f), new Vector2(600f, 110f));
         ScreenKit.Img("Coin", earnedRow, SpriteNames.IconCoin, Color.white).Pin(new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(120f, 120f));
         screen.earnedTxt = ScreenKit.Caption("Earned", earnedRow, "0", 104);

@@ -6,13 +6,13 @@ using P = ScreenPalette;
 public static partial class MainSceneUi
 {
     /// <summary>
-    /// The settings and pause panel: the sound and vibration switches and a resume button. The settings
+    /// The settings and pause panel: the sound, music and vibration switches and a resume button. The settings
     /// button of the main screen (and Esc) pauses the game and opens it; resuming closes it.
     /// </summary>
     static void BuildSettings(MainScreen s, RectTransform canvas, RectTransform safeArea)
     {
         var kit = s.kit;
-        var panel = ScreenKit.Popup("SettingsPanel", canvas, safeArea, "Settings", P.Blue, new Vector2(860f, 840f), out var body);
+        var panel = ScreenKit.Popup("SettingsPanel", canvas, safeArea, "Settings", P.Blue, new Vector2(860f, 1010f), out var body);
         s.settingsPanel = panel;
 
         var settings = s.ui.gameObject.AddComponent<UISettings>();
@@ -24,7 +24,8 @@ public static partial class MainSceneUi
 
         ScreenKit.Text("Paused", body, "Game paused", 44, P.InkSoft, bold: false).Rt().Pin(ScreenKit.Top, new Vector2(0f, -30f), new Vector2(700f, 60f));
         settings.soundToggle = SwitchRow(s, body, "Sound", SpriteNames.IconSound, -170f, SpriteNames.IconSoundOff);
-        settings.vibrationToggle = SwitchRow(s, body, "Vibration", SpriteNames.IconVibration, -360f);
+        settings.musicToggle = SwitchRow(s, body, "Music", SpriteNames.IconSound, -340f, SpriteNames.IconSoundOff);
+        settings.vibrationToggle = SwitchRow(s, body, "Vibration", SpriteNames.IconVibration, -510f);
 
         kit.TextButton("ResumeButton", body, "Resume", P.Green, new Vector2(480f, 150f), settings.ResumeGame, SpriteNames.IconPlay, 64f)
             .Rt().Pin(ScreenKit.Bottom, new Vector2(0f, 70f), new Vector2(480f, 150f));

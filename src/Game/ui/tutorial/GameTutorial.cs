@@ -39,6 +39,8 @@ public class GameTutorial : Behaviour
     public GameObject tutorialMerge;
     /// <summary>Draw hint of the bonus level.</summary>
     public GameObject tutorialDraw;
+    /// <summary>On the first level: a hand and a short caption pointing at the fight button (goes with the button).</summary>
+    public GameObject fightHint;
     /// <summary>Buttons whose click completes the first-fight step.</summary>
     public Button[] replayBtn = Array.Empty<Button>();
 
@@ -74,6 +76,7 @@ public class GameTutorial : Behaviour
         SetActive(realBuyUnitButtonList, false);
         SetActive(tutoBuyUnitButtonList, false);
         SetActive(startFightBtn, false);
+        SetActive(fightHint, false);
         SetActive(buyBrawloBtn, false);
         SetActive(buyZinnixBtn, false);
 
@@ -83,6 +86,7 @@ public class GameTutorial : Behaviour
         if (!IsDone(KeyFirstFight))
         {
             SetActive(startFightBtn, true);
+            SetActive(fightHint, true);
             WatchFirstFightResult();
             return true;
         }
@@ -95,6 +99,7 @@ public class GameTutorial : Behaviour
         {
             // The first purchase was made but level 1 has not been won yet: no shop until it is.
             SetActive(startFightBtn, true);
+            SetActive(fightHint, true);
             return true;
         }
         if (!IsDone(KeySecondBuyUnit))
