@@ -89,7 +89,10 @@ public static class Reliability
             {
                 var roots = HeapCensus.Take();
                 var types = new Dictionary<string, HeapCensus.Entry>(HeapCensus.types);
-                Console.WriteLine($"  census at level {level}: {HeapCensus.LiveObjects()} live scene objects");
+                var gc = GC.GetGCMemoryInfo();
+                Console.WriteLine($"  census at level {level}: {HeapCensus.LiveObjects()} live scene objects; GC heap committed " +
+                                  $"{gc.TotalCommittedBytes / 1048576.0:0.0} MB, fragmented {gc.FragmentedBytes / 1048576.0:0.0} MB; " +
+                                  $"working set {Environment.WorkingSet / 1048576.0:0.0} MB");
                 if (lastRoots != null)
                 {
                     HeapCensus.PrintGrowth(lastRoots, roots, 5, Console.WriteLine);
