@@ -126,10 +126,20 @@ public static class Reliability
         int lineUps = GameDatabase.Instance.glds.Count;
         var from = soak.samples.FirstOrDefault(s => s.level >= lineUps);
         var to = soak.samples.LastOrDefault();
+        void Compare(string what, CampaignSoak.Sample a, CampaignSoak.Sample b) =>
+            Console.WriteLine($"  {name}: {what} from level {a.level} to {b.level} ({a.champions} -> {b.champions} champions): managed " +
+                              $"{Mb(a.managedBytes)} -> {Mb(b.managedBytes)} MB ({Mb(b.managedBytes - a.managedBytes)}), working set " +
+                              $"{Mb(a.workingSetBytes)} -> {Mb(b.workingSetBytes)} MB ({Mb(b.workingSetBytes - a.workingSetBytes)})");
         if (from.level > 0 && to.level > from.level)
-            Console.WriteLine($"  {name}: same line-up from level {from.level} (the level list has {lineUps}) to {to.level}: managed " +
-                              $"{Mb(from.managedBytes)} -> {Mb(to.managedBytes)} MB ({Mb(to.managedBytes - from.managedBytes)}), working set " +
-                              $"{Mb(from.workingSetBytes)} -> {Mb(to.workingSetBytes)} MB ({Mb(to.workingSetBytes - from.workingSetBytes)})");
+        {
+            Compare($"same line-up (the level list has {lineUps})", from, to);
+            // The player's board still varies from level to level: the widest-apart pair with as many
+            // champions in the scene compares like with like.
+            var steady = soak.samples.Where(s => s.level >= lineUps).ToList();
+            var pair = steady.SelectMany((a, i) => steady.Skip(i + 1).Where(b => b.champions == a.champions).Select(b => (a, b)))
+                             .OrderByDescending(p => p.b.level - p.a.level).FirstOrDefault();
+            if (pair.b.level > 0) Compare("same line-up and champion count", pair.a, pair.b);
+        }
         foreach (string e in soak.errors.Take(5)) Console.WriteLine("  error: " + e.ReplaceLineEndings(" "));
         foreach (var (kind, n) in soak.warningKinds.OrderByDescending(k => k.Value).Take(4)) Console.WriteLine($"  warning x{n}: {kind}");
         if (Environment.GetEnvironmentVariable("SOAK_KEEP") == null) Directory.Delete(dir, true);
