@@ -8,7 +8,7 @@ namespace Sdks.Common;
 public static class RecentHistory
 {
     /// <summary>Entries each record keeps at most.</summary>
-    public const int Limit = 4096;
+    public const int Limit = 1024;
 
     public static void Add<T>(List<T> record, T entry, int limit = Limit)
     {
