@@ -64,7 +64,11 @@ public static class Reliability
         return failed == 0 ? 0 : 1;
     }
 
-    /// <summary>One soak phase in this process: prints errors and memory at the levels 20 and <paramref name="levels"/>.</summary>
+    /// <summary>
+    /// One soak phase in this process: prints errors and memory every 20 levels up to <paramref name="levels"/>,
+    /// and the change from the first level that plays the level list's last line-up. With SOAK_CENSUS
+    /// set, also what grew between samples (<see cref="HeapCensus"/>).
+    /// </summary>
     public static int SoakPhase(bool offline, int levels)
     {
         string dir = Directory.CreateTempSubdirectory("soak-").FullName;
@@ -77,6 +81,26 @@ public static class Reliability
         GameScenes.RegisterAll();
 
         var soak = new CampaignSoak();
+        if (Environment.GetEnvironmentVariable("SOAK_CENSUS") != null)
+        {
+            // What grew between two samples, by static holder and by type (live scene objects by name).
+            Dictionary<string, HeapCensus.Entry> lastRoots = null, lastTypes = null;
+            soak.sampled = level =>
+            {
+                var roots = HeapCensus.Take();
+                var types = new Dictionary<string, HeapCensus.Entry>(HeapCensus.types);
+                var gc = GC.GetGCMemoryInfo();
+                Console.WriteLine($"  census at level {level}: {HeapCensus.LiveObjects()} live scene objects; GC heap committed " +
+                                  $"{gc.TotalCommittedBytes / 1048576.0:0.0} MB, fragmented {gc.FragmentedBytes / 1048576.0:0.0} MB; " +
+                                  $"working set {Environment.WorkingSet / 1048576.0:0.0} MB");
+                if (lastRoots != null)
+                {
+                    HeapCensus.PrintGrowth(lastRoots, roots, 5, Console.WriteLine);
+                    HeapCensus.PrintGrowth(lastTypes, types, 25, Console.WriteLine);
+                }
+                (lastRoots, lastTypes) = (roots, types);
+            };
+        }
         var watch = Stopwatch.StartNew();
         string name = offline ? "offline" : "ads failing";
         try
@@ -93,9 +117,29 @@ public static class Reliability
             PlayerPrefs.Close();
         }
         static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
-        string memory = string.Join("; ", soak.samples.Select(s => $"level {s.level}: managed {Mb(s.managedBytes)} MB, working set {Mb(s.workingSetBytes)} MB"));
+        string memory = string.Join("; ", soak.samples.Select(s => $"level {s.level}: managed {Mb(s.managedBytes)} MB, working set {Mb(s.workingSetBytes)} MB, {s.champions} champions"));
         Console.WriteLine($"{name}: {levels} levels in {soak.fights} fights ({soak.losses} lost), errors logged {soak.errors.Count}, " +
                           $"warnings {soak.warnings}; {memory}; {watch.Elapsed.TotalSeconds:0} s");
+        // The level list holds a line-up per level up to its end; every later level plays the last one.
+        // Up to there the boards fill and the line-ups grow (more champions, of higher levels, in the
+        // scene), so memory is compared from the first sample that plays the last line-up.
+        int lineUps = GameDatabase.Instance.glds.Count;
+        var from = soak.samples.FirstOrDefault(s => s.level >= lineUps);
+        var to = soak.samples.LastOrDefault();
+        void Compare(string what, CampaignSoak.Sample a, CampaignSoak.Sample b) =>
+            Console.WriteLine($"  {name}: {what} from level {a.level} to {b.level} ({a.champions} -> {b.champions} champions): managed " +
+                              $"{Mb(a.managedBytes)} -> {Mb(b.managedBytes)} MB ({Mb(b.managedBytes - a.managedBytes)}), working set " +
+                              $"{Mb(a.workingSetBytes)} -> {Mb(b.workingSetBytes)} MB ({Mb(b.workingSetBytes - a.workingSetBytes)})");
+        if (from.level > 0 && to.level > from.level)
+        {
+            Compare($"same line-up (the level list has {lineUps})", from, to);
+            // The player's board still varies from level to level: the widest-apart pair with as many
+            // champions in the scene compares like with like.
+            var steady = soak.samples.Where(s => s.level >= lineUps).ToList();
+            var pair = steady.SelectMany((a, i) => steady.Skip(i + 1).Where(b => b.champions == a.champions).Select(b => (a, b)))
+                             .OrderByDescending(p => p.b.level - p.a.level).FirstOrDefault();
+            if (pair.b.level > 0) Compare("same line-up and champion count", pair.a, pair.b);
+        }
         foreach (string e in soak.errors.Take(5)) Console.WriteLine("  error: " + e.ReplaceLineEndings(" "));
         foreach (var (kind, n) in soak.warningKinds.OrderByDescending(k => k.Value).Take(4)) Console.WriteLine($"  warning x{n}: {kind}");
         if (Environment.GetEnvironmentVariable("SOAK_KEEP") == null) Directory.Delete(dir, true);

@@ -10,14 +10,19 @@ namespace Game.Tests.Battle;
 /// </summary>
 public sealed class CampaignSoak
 {
-    /// <summary>Memory after a full collection (managed heap) and the process's working set, at a level index.</summary>
-    public readonly record struct Sample(int level, long managedBytes, long workingSetBytes);
+    /// <summary>
+    /// Memory after a full collection (managed heap) and the process's working set at a level index,
+    /// with the champions standing in the scene then (both boards): most of the heap is the scene.
+    /// </summary>
+    public readonly record struct Sample(int level, long managedBytes, long workingSetBytes, int champions);
 
     public readonly List<string> errors = new();
     public readonly List<Sample> samples = new();
     public int fights, losses, warnings;
     /// <summary>Warnings by their text (digits dropped), for a summary of what kept coming back.</summary>
     public readonly Dictionary<string, int> warningKinds = new();
+    /// <summary>Called with the level index right after each sample (for diagnostics of what holds the memory).</summary>
+    public Action<int> sampled;
 
     /// <summary>The build's mediation settings with no fill for any format: every load fails.</summary>
     public static MediationSettings FailingAds()
@@ -69,7 +74,7 @@ public sealed class CampaignSoak
                 int before = PlayerSave.CurrentGameLevel;
                 if (!campaign.PlayLevel()) losses++;
                 int now = PlayerSave.CurrentGameLevel;
-                if (now != before && sampleAt.Contains(now)) samples.Add(Measure(now));
+                if (now != before && sampleAt.Contains(now)) { samples.Add(Measure(now)); sampled?.Invoke(now); }
                 if (now != before && now % 50 == 0) progress?.Invoke($"level index {now}: {fights} fights, {errors.Count} errors");
             }
         }
@@ -86,6 +91,7 @@ public sealed class CampaignSoak
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
         }
-        return new Sample(level, GC.GetTotalMemory(forceFullCollection: true), Environment.WorkingSet);
+        return new Sample(level, GC.GetTotalMemory(forceFullCollection: true), Environment.WorkingSet,
+                          EngineObject.FindObjectsOfType<Champion>().Count);
     }
 }

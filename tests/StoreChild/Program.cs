@@ -50,7 +50,7 @@ switch (args[1])
             for (int i = 0; i < count; i++) PlayerPrefs.SetInt($"int{i}", generation);
             PlayerPrefs.SetString("text", new string('g', 64) + generation);
             PlayerPrefs.SetInt("generation", generation);
-            PlayerPrefs.Save();
+            if (!PlayerPrefs.Save()) return 1; // a generation is reported only once it is committed
             Console.WriteLine(generation);
         }
         return 3;

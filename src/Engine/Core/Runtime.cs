@@ -625,7 +625,7 @@ public sealed class Runtime
         RunDestroys();
         RunPendingLoads();
         // A frame that wrote to the store commits it now, so a killed process loses at most one frame.
-        if (PlayerPrefs.IsOpen) PlayerPrefs.FlushIfDirty();
+        try { if (PlayerPrefs.IsOpen) PlayerPrefs.FlushIfDirty(); } catch (Exception e) { Log.Exception(e); }
         try { FrameEnded?.Invoke(); } catch (Exception e) { Log.Exception(e); }
     }
 

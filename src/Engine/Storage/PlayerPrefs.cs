@@ -85,7 +85,7 @@ public static class PlayerPrefs
         if (store == null) return;
         try
         {
-            Save();
+            if (IsDirty) Commit();
         }
         catch (Exception e) when (e is SqliteException or IOException)
         {
@@ -166,37 +166,42 @@ public static class PlayerPrefs
     }
 
     /// <summary>
-    /// Explicit flush: commits every buffered change in one transaction. Throws if the write fails;
-    /// the changes then stay buffered for the next flush.
+    /// Explicit flush: commits every buffered change in one transaction; true when nothing is left
+    /// unwritten. A write that fails (a full disk) never throws: it is reported once through
+    /// <see cref="ErrorSink"/> (not at every flush until one succeeds), and the changes stay buffered
+    /// for the next flush. Game code flushes in the middle of its callbacks, which must run on.
     /// </summary>
-    public static void Save()
+    public static bool Save()
     {
-        if (!IsDirty) return; // nothing can be buffered while the store is closed
-        store.Commit(clearAllPending, pending);
-        pending.Clear();
-        clearAllPending = false;
-        lastFlushFailed = false;
+        if (!IsDirty) return true; // nothing can be buffered while the store is closed
+        try
+        {
+            Commit();
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException)
+        {
+            if (lastFlushFailed) return false;
+            lastFlushFailed = true;
+            errorSink($"PlayerPrefs: could not write the store '{FilePath ?? ":memory:"}' " +
+                      $"({e.Message.ReplaceLineEndings(" ").Trim()}); the changes are kept and will be retried.");
+            return false;
+        }
     }
 
     /// <summary>
     /// The engine's automatic flush, run after every frame: commits when something was written and
-    /// costs nothing otherwise. A failed write is reported once through <see cref="ErrorSink"/> (not
-    /// every frame) and retried at the next call; the changes are kept meanwhile.
+    /// costs nothing otherwise; a failed write is handled as by <see cref="Save"/>.
     /// </summary>
-    public static void FlushIfDirty()
+    public static void FlushIfDirty() => Save();
+
+    // Throws when the write fails; the changes then stay buffered.
+    private static void Commit()
     {
-        if (!IsDirty) return;
-        try
-        {
-            Save();
-        }
-        catch (Exception e) when (e is SqliteException or IOException)
-        {
-            if (lastFlushFailed) return;
-            lastFlushFailed = true;
-            errorSink($"PlayerPrefs: could not write the store '{FilePath ?? ":memory:"}' " +
-                      $"({e.Message.ReplaceLineEndings(" ").Trim()}); the changes are kept and will be retried.");
-        }
+        store.Commit(clearAllPending, pending);
+        pending.Clear();
+        clearAllPending = false;
+        lastFlushFailed = false;
     }
 
     /// <summary>Caps the store's file at <paramref name="pages"/> database pages, so writes beyond fail as on a full disk (tests).</summary>

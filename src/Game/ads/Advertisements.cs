@@ -158,8 +158,10 @@ namespace Quorva.Ads
                 AdsNotAvailable.Instance?.Show();
                 return false;
             }
-            Log.Info("Rewarded video loaded from " + selectedAdvertiser);
             bool hasAds = selectedAdvertiser.ShowRewardVideo(CompleteMethod, Placement);
+            // Said only once the adapter has a video to show; without one it shows the not-available notice.
+            if (hasAds) Log.Info("Rewarded video loaded from " + selectedAdvertiser);
+            else Log.Info("No rewarded video ready from " + selectedAdvertiser + " for " + Placement);
             AnalyticsManager.LogEventShowReward(hasAds ? 1 : 0, Placement);
             if (hasAds)
             {

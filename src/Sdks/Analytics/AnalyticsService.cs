@@ -7,7 +7,7 @@ namespace Sdks.Analytics;
 /// <summary>
 /// The desktop stand-in for the analytics service, one per engine runtime. Its dependency check is
 /// answered asynchronously on a worker thread after the configured delay; events and user properties
-/// are kept in memory (for tests and tools) and appended to the local analytics log
+/// are kept in memory (the latest <see cref="RecentHistory.Limit"/> events, for tests and tools) and appended to the local analytics log
 /// (<see cref="SdkEventLog"/>). It has no notion of "ready": the game decides when to send.
 /// </summary>
 public sealed class AnalyticsService : IFrameSystem
@@ -75,7 +75,7 @@ public sealed class AnalyticsService : IFrameSystem
             return;
         }
         var copy = (Parameter[])parameters.Clone();
-        lock (gate) events.Add(new AnalyticsEvent(name, copy));
+        lock (gate) RecentHistory.Add(events, new AnalyticsEvent(name, copy));
         SdkEventLog.Append("analytics", "event", w =>
         {
             w.WriteString("name", name);
@@ -97,7 +97,7 @@ public sealed class AnalyticsService : IFrameSystem
         });
     }
 
-    /// <summary>Every event received so far, in order.</summary>
+    /// <summary>The events received so far (the latest <see cref="RecentHistory.Limit"/>), in order.</summary>
     public IReadOnlyList<AnalyticsEvent> Events { get { lock (gate) return events.ToArray(); } }
 
     /// <summary>The events called <paramref name="name"/>, in order.</summary>

@@ -29,7 +29,7 @@ public sealed record AttributionEvent(string name, IReadOnlyDictionary<string, s
 
 /// <summary>
 /// The desktop stand-in for the attribution service, one per engine runtime: events with a map of
-/// text values, recorded in memory and in the local analytics log with the device's attribution id.
+/// text values, recorded in memory (the latest <see cref="RecentHistory.Limit"/>) and in the local analytics log with the device's attribution id.
 /// The id is made on first use and kept in the data folder, like the id a real install gets.
 /// </summary>
 public sealed class AttributionService : IFrameSystem
@@ -112,7 +112,7 @@ public sealed class AttributionService : IFrameSystem
         if (values != null)
             foreach (var kv in values) if (kv.Key != null) copy[kv.Key] = kv.Value ?? "";
         var id = GetUserId();
-        lock (gate) events.Add(new AttributionEvent(name, copy, id));
+        lock (gate) RecentHistory.Add(events, new AttributionEvent(name, copy, id));
         SdkEventLog.Append("attribution", "event", w =>
         {
             w.WriteString("name", name);

@@ -47,13 +47,9 @@ public sealed class MediationNetwork : IFrameSystem
     /// <summary>The load requests in the order received (the latest <see cref="RequestHistory"/> of them).</summary>
     public readonly List<LoadRequest> loadRequests = new();
 
-    public const int RequestHistory = 4096;
+    public const int RequestHistory = RecentHistory.Limit;
 
-    internal void Record(LoadRequest request)
-    {
-        if (loadRequests.Count >= RequestHistory) loadRequests.RemoveRange(0, RequestHistory / 4);
-        loadRequests.Add(request);
-    }
+    internal void Record(LoadRequest request) => RecentHistory.Add(loadRequests, request, RequestHistory);
 
     /// <summary>The full-screen advertisement on screen, or null.</summary>
     public FullScreenAd showing { get; private set; }

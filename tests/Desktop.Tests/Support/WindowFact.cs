@@ -61,9 +61,9 @@ public static class WindowRunner
     /// Runs <c>dotnet ChampionMerge.dll args</c> and waits for it (see <see cref="Start"/>).
     /// </summary>
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool window = true,
-        IReadOnlyDictionary<string, string> environment = null, string programDll = null)
+        IReadOnlyDictionary<string, string> environment = null, string programDll = null, string shellSetup = null)
     {
-        using var running = Start(args, window, environment, programDll);
+        using var running = Start(args, window, environment, programDll, shellSetup);
         return running.WaitForExit(timeout);
     }
 
@@ -72,10 +72,11 @@ public static class WindowRunner
     /// on an Xvfb server started for this run alone (display number chosen by the server, so parallel runs
     /// never share one; started without -noreset, as xvfb-run does); without, it gets no display at all.
     /// Variables in <paramref name="environment"/> are set for the program (a null value removes one);
-    /// <paramref name="programDll"/> runs a copy of the program instead of the build output.
+    /// <paramref name="programDll"/> runs a copy of the program instead of the build output;
+    /// <paramref name="shellSetup"/> is run by sh just before the program replaces it (limits, signals).
     /// </summary>
     public static Running Start(IEnumerable<string> args, bool window = true, IReadOnlyDictionary<string, string> environment = null,
-        string programDll = null)
+        string programDll = null, string shellSetup = null)
     {
         var dll = programDll ?? ProgramDll;
         if (!File.Exists(dll)) throw new FileNotFoundException("the program is not built", dll);
@@ -89,6 +90,13 @@ public static class WindowRunner
         };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (shellSetup != null)
+        {
+            info.ArgumentList.Insert(0, info.FileName);
+            info.ArgumentList.Insert(0, shellSetup + "; exec \"$0\" \"$@\"");
+            info.ArgumentList.Insert(0, "-c");
+            info.FileName = "/bin/sh";
+        }
 
         var server = window && !HasDisplay && OperatingSystem.IsLinux() ? XvfbServer.Start() : null;
         if (server != null) info.Environment["DISPLAY"] = server.Display;

@@ -205,6 +205,7 @@ public class DamagedStoreTests : StoreFixture
 
         PlayerPrefs.FlushIfDirty();
         PlayerPrefs.FlushIfDirty();
+        Assert.False(PlayerPrefs.Save());   // an explicit flush does not throw either, nor repeat the line
         var error = Assert.Single(Errors);
         Assert.Contains("could not write", error);
         Assert.True(PlayerPrefs.IsDirty);

@@ -133,6 +133,7 @@ public class FullScreenAdTests : AdsTest
             : ads.ShowRewardedVideo((bool done) => results.Add(done.ToString()), "BuyUnit");
 
         Assert.True(shown);
+        Assert.Single(log.Messages, m => m == "Rewarded video loaded from " + adapter);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(ads.ResumeFromAds);
         host.Step();
@@ -165,6 +166,8 @@ public class FullScreenAdTests : AdsTest
         Assert.False(ads.ShowRewardedVideo((bool _) => calls++, "ClaimMultiply"));
 
         Assert.True(notice.isShown);
+        Assert.DoesNotContain(log.Messages, m => m.StartsWith("Rewarded video loaded from"));
+        Assert.Contains("No rewarded video ready from " + adapter + " for ClaimMultiply", log.Messages);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(ads.ResumeFromAds);
         host.StepSeconds(5f);

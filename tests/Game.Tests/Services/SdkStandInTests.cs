@@ -118,6 +118,24 @@ public class SdkStandInTests : ServicesTest
     }
 
     [Fact]
+    public void A_long_session_keeps_only_the_latest_events_in_memory_in_order()
+    {
+        AttributionSdk.Configure(new AttributionSettings { devKey = "k" });
+        int sent = RecentHistory.Limit + RecentHistory.Limit / 2;
+        for (int i = 0; i < sent; i++)
+        {
+            AnalyticsSdk.LogEvent("e" + i);
+            AttributionSdk.SendEvent("e" + i, null);
+        }
+
+        foreach (var names in new[] { Analytics.Events.Select(e => e.name).ToList(), Attribution.Events.Select(e => e.name).ToList() })
+        {
+            Assert.InRange(names.Count, RecentHistory.Limit * 3 / 4, RecentHistory.Limit);
+            Assert.Equal(Enumerable.Range(sent - names.Count, names.Count).Select(i => "e" + i), names);
+        }
+    }
+
+    [Fact]
     public void The_attribution_id_is_made_once_and_kept_in_the_data_folder()
     {
         var id = AttributionSdk.GetUserId();
