@@ -195,6 +195,7 @@ public sealed class DesktopHost : IDisposable
     {
         rt.SetInputSource((IInputSource)script ?? input);
         rt.Draw = DrawFrame;
+        rt.presenting = true;
         if (audio != null && rt == Runtime.Current) AudioSettings.backend = audio;
     }
 

@@ -122,6 +122,7 @@ public sealed class Animator : Behaviour
 
     void Unbind()
     {
+        DropPendingPose();
         parts?.RestoreRest();
         bound = false;
         parts = null; poseA = poseB = null;
@@ -478,7 +479,7 @@ public sealed class Animator : Behaviour
     {
         if (applyRootMotion && rootDelta != Vector3.Zero)
             transform.position += Vector3.Transform(rootDelta, transform.rotation);
-        ApplyPose();
+        MarkPose();
         if (current.state != null) CallUpdate(current);
         if (inTransition && next.state != null) CallUpdate(next);
     }
@@ -752,19 +753,81 @@ public sealed class Animator : Behaviour
             foreach (var part in clip.partNames) parts.Resolve(part);
     }
 
-    void ApplyPose()
+    // The pose of the last step, kept until a part is read or drawn: which clips at which times, and
+    // the cross-fade's weight. Steps that nobody looks at replace it without ever sampling a clip.
+    bool posePending;
+    AnimationClip poseClipA, poseClipB;
+    float poseTimeA, poseTimeB, poseWeight;
+    bool poseBlend;
+
+    /// <summary>
+    /// Records the pose of this step and marks the parts as waiting for it (their subtrees' world values
+    /// become stale, as a written pose would make them). The clips are sampled when a part is read.
+    /// </summary>
+    void MarkPose()
     {
         if (current.state == null) return;
         EnsureParts();
+        poseClipA = current.state.motion;
+        poseTimeA = current.time;
+        poseBlend = inTransition && next.state != null;
+        poseClipB = poseBlend ? next.state.motion : null;
+        poseTimeB = poseBlend ? next.time : 0f;
+        poseWeight = poseBlend ? transitionProgress : 0f;
+        posePending = true;
+        int n = parts.count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = parts.transforms[i];
+            if (t == null) continue;
+            if (t.pendingPoser != this)
+            {
+                t.pendingPoser?.FlushPose();
+                t.pendingPoser = this;
+            }
+            t.MarkDirty();
+        }
+    }
+
+    void DropPendingPose()
+    {
+        if (!posePending) return;
+        posePending = false;
+        ReleaseParts();
+    }
+
+    void ReleaseParts()
+    {
+        if (parts == null) return;
+        for (int i = 0; i < parts.count; i++)
+        {
+            var t = parts.transforms[i];
+            if (t != null && t.pendingPoser == this) t.pendingPoser = null;
+        }
+    }
+
+    /// <summary>Writes the pose of the last step onto the parts, if they have not taken it yet.</summary>
+    internal void FlushPose()
+    {
+        if (!posePending) return;
+        posePending = false;
+        ReleaseParts();
+        ApplyPose();
+    }
+
+    /// <summary>Poses every animator that has stepped since its parts were last read (before a frame is drawn).</summary>
+    public static void PoseAll() => Runtime.Current.GetSystem<AnimatorSystem>()?.PoseAll();
+
+    void ApplyPose()
+    {
         poseA.Clear();
-        current.state.motion?.SampleNormalized(current.time, poseA);
-        bool blend = inTransition && next.state != null;
-        float w = 0f;
+        poseClipA?.SampleNormalized(poseTimeA, poseA);
+        bool blend = poseBlend;
+        float w = poseWeight;
         if (blend)
         {
             poseB.Clear();
-            next.state.motion?.SampleNormalized(next.time, poseB);
-            w = transitionProgress;
+            poseClipB?.SampleNormalized(poseTimeB, poseB);
         }
         int n = parts.count;
         for (int i = 0; i < n; i++)
@@ -791,6 +854,7 @@ public sealed class Animator : Behaviour
     public Transform GetPart(string partName)
     {
         EnsureParts();
+        FlushPose();
         if (parts == null) return null;
         int i = parts.IndexOf(partName);
         return i >= 0 ? parts.transforms[i] : null;
@@ -844,4 +908,9 @@ internal sealed class AnimatorSystem : IFrameSystem
     }
 
     public int Count => list.Count - holes;
+
+    public void PoseAll()
+    {
+        for (int i = 0; i < list.Count; i++) list[i]?.FlushPose();
+    }
 }

@@ -40,6 +40,13 @@ public sealed class Canvas : UIBehaviour
     internal override UiRole uiRole => UiRole.Canvas;
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
+
+    /// <summary>
+    /// Called before every layout pass over this (root) canvas. Widgets that follow something outside
+    /// the UI (a point in the world) are placed here, so they are placed exactly when the canvas is laid
+    /// out: before a frame is drawn, for a pointer hit test, or when something reads their layout.
+    /// </summary>
+    public Action onBeforeLayout;
     public bool overrideSorting;
 
     internal int seq;

@@ -59,15 +59,31 @@ internal sealed class UiSystem : IFrameSystem
     /// <summary>True when this frame's pre-draw layout pass has run.</summary>
     public bool laidOutThisFrame => laidOutFrame == Time.frameCount;
 
+    /// <summary>
+    /// A layout pass is owed: this frame's pre-draw pass was skipped because nothing draws. The first
+    /// read of a UI object's layout (its transform or rectangle) runs it.
+    /// </summary>
+    internal static bool layoutOwed;
+
     public void Tick()
     {
+        if (!Runtime.Current.presenting) { layoutOwed = true; return; }
         Refresh();
         laidOutFrame = Time.frameCount;
+    }
+
+    /// <summary>Runs the owed layout pass, if any (see <see cref="layoutOwed"/>).</summary>
+    internal static void PayOwedLayout()
+    {
+        if (!layoutOwed) return;
+        layoutOwed = false;
+        Runtime.Current.GetSystem<UiSystem>()?.Refresh();
     }
 
     /// <summary>Lays out every visible canvas and lists its graphics.</summary>
     public void Refresh()
     {
+        layoutOwed = false;
         layerCount = 0;
         ordered.Clear();
         for (int i = 0; i < canvases.Count; i++)
@@ -76,6 +92,10 @@ internal sealed class UiSystem : IFrameSystem
             if (c.IsDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
             var rt = c.rectTransform;
             if (rt == null) continue;
+            if (c.onBeforeLayout != null)
+            {
+                try { c.onBeforeLayout(); } catch (Exception e) { Log.Exception(e); }
+            }
             var layer = NewLayer(c);
             Walk(rt, new Ctx { alpha = 1f, blocks = true }, layer, Vector2.Zero, Vector2.Zero, false, true);
         }
