@@ -266,6 +266,18 @@ public sealed class ParticleSystem : Behaviour
     void Simulate(float dt)
     {
         if (count == 0 || dt <= 0f) return;
+        if (!Runtime.Current.presenting)
+        {
+            // Nothing draws: only the lifetimes run (they decide isPlaying and the particle count); the
+            // particles' motion, colour and size are left where they are.
+            for (int i = count - 1; i >= 0; i--)
+            {
+                ref var q = ref buffer[i];
+                q.remainingLifetime -= dt;
+                if (q.remainingLifetime <= 0f) buffer[i] = buffer[--count];
+            }
+            return;
+        }
         var g = gravity * (gravityModifier * dt);
         if (simulationSpace == ParticleSimulationSpace.Local && g != Vector3.Zero) g = transform.InverseTransformDirection(g);
         float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
