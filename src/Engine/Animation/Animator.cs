@@ -774,6 +774,8 @@ public sealed class Animator : Behaviour
         poseClipB = poseBlend ? next.state.motion : null;
         poseTimeB = poseBlend ? next.time : 0f;
         poseWeight = poseBlend ? transitionProgress : 0f;
+        // Nobody has read the last pose: the parts are still marked and their subtrees still stale.
+        if (posePending) return;
         posePending = true;
         int n = parts.count;
         for (int i = 0; i < n; i++)

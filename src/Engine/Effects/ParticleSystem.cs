@@ -351,6 +351,13 @@ public sealed class ParticleSystem : Behaviour
         if (count >= maxParticles) return;
         if (count == buffer.Length) Array.Resize(ref buffer, Math.Min(Math.Max(8, buffer.Length * 2), Math.Max(maxParticles, 1)));
         var r = Rand();
+        if (!Runtime.Current.presenting)
+        {
+            // Nothing draws: a particle is only its lifetime (see Simulate).
+            float span = MathF.Max(0.001f, startLifetime.Evaluate(r));
+            buffer[count++] = new Particle { startLifetime = span, remainingLifetime = span };
+            return;
+        }
         ShapePoint(r, out var pos, out var dir);
         float speed = startSpeed.Evaluate(r);
         if (simulationSpace == ParticleSimulationSpace.World)
