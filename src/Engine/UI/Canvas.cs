@@ -47,6 +47,12 @@ public sealed class Canvas : UIBehaviour
     /// out: before a frame is drawn, for a pointer hit test, or when something reads their layout.
     /// </summary>
     public Action onBeforeLayout;
+
+    /// <summary>
+    /// False for a canvas whose widgets never take pointer hits (labels that follow the world): pointer
+    /// ray casts skip it without laying it out. It is still laid out and drawn as any other.
+    /// </summary>
+    public bool receivesPointer = true;
     public bool overrideSorting;
 
     internal int seq;

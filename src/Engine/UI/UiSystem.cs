@@ -84,12 +84,28 @@ internal sealed class UiSystem : IFrameSystem
     public void Refresh()
     {
         layoutOwed = false;
+        Lay(false);
+    }
+
+    /// <summary>
+    /// Lays out and lists the canvases a pointer can hit (not those with <see cref="Canvas.receivesPointer"/>
+    /// off), for a ray cast. The lists then lack those canvases, so a draw list is built after a full pass.
+    /// </summary>
+    public void RefreshForPointer()
+    {
+        laidOutFrame = -1;
+        Lay(true);
+    }
+
+    void Lay(bool pointerOnly)
+    {
         layerCount = 0;
         ordered.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (c.IsDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            if (pointerOnly && !c.receivesPointer) continue;
             var rt = c.rectTransform;
             if (rt == null) continue;
             if (c.onBeforeLayout != null)
