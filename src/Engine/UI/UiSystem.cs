@@ -75,7 +75,7 @@ internal sealed class UiSystem : IFrameSystem
     /// <summary>Runs the owed layout pass, if any (see <see cref="layoutOwed"/>).</summary>
     internal static void PayOwedLayout()
     {
-        if (!layoutOwed) return;
+        if (!layoutOwed || laying) return;
         layoutOwed = false;
         Runtime.Current.GetSystem<UiSystem>()?.Refresh();
     }
@@ -97,7 +97,18 @@ internal sealed class UiSystem : IFrameSystem
         Lay(true);
     }
 
+    // True while a pass runs: the layout code's own reads pay no owed pass.
+    static bool laying;
+
     void Lay(bool pointerOnly)
+    {
+        bool outer = !laying;
+        laying = true;
+        try { LayCanvases(pointerOnly); }
+        finally { if (outer) laying = false; }
+    }
+
+    void LayCanvases(bool pointerOnly)
     {
         layerCount = 0;
         ordered.Clear();
