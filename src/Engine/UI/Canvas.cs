@@ -42,17 +42,12 @@ public sealed class Canvas : UIBehaviour
     public int sortingOrder;
 
     /// <summary>
-    /// Called before every layout pass over this (root) canvas. Widgets that follow something outside
-    /// the UI (a point in the world) are placed here, so they are placed exactly when the canvas is laid
-    /// out: before a frame is drawn, for a pointer hit test, or when something reads their layout.
+    /// Called before the layout passes over this (root) canvas that serve drawing or a read of the
+    /// layout (not before the pass of a pointer ray cast). Widgets that follow something outside the UI
+    /// (a point in the world) and take no pointer hits are placed here, so they are placed only when a
+    /// frame is drawn or something reads their layout.
     /// </summary>
     public Action onBeforeLayout;
-
-    /// <summary>
-    /// False for a canvas whose widgets never take pointer hits (labels that follow the world): pointer
-    /// ray casts skip it without laying it out. It is still laid out and drawn as any other.
-    /// </summary>
-    public bool receivesPointer = true;
     public bool overrideSorting;
 
     internal int seq;

@@ -88,12 +88,13 @@ internal sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>
-    /// Lays out and lists the canvases a pointer can hit (not those with <see cref="Canvas.receivesPointer"/>
-    /// off), for a ray cast. The lists then lack those canvases, so a draw list is built after a full pass.
+    /// The pass before a pointer ray cast: the same as <see cref="Refresh"/>, except that canvases' own
+    /// placing of world-anchored widgets (<see cref="Canvas.onBeforeLayout"/>) is left to the passes
+    /// for drawing and reading: those widgets take no pointer hits.
     /// </summary>
     public void RefreshForPointer()
     {
-        laidOutFrame = -1;
+        layoutOwed = false;
         Lay(true);
     }
 
@@ -116,10 +117,9 @@ internal sealed class UiSystem : IFrameSystem
         {
             var c = canvases[i];
             if (c.IsDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
-            if (pointerOnly && !c.receivesPointer) continue;
             var rt = c.rectTransform;
             if (rt == null) continue;
-            if (c.onBeforeLayout != null)
+            if (c.onBeforeLayout != null && !pointerOnly)
             {
                 try { c.onBeforeLayout(); } catch (Exception e) { Log.Exception(e); }
             }
