@@ -25,6 +25,8 @@ public static class Program
     static void FightLoop(int count, int hitPointScale)
     {
         FightBenchmarks.LoadContent(hitPointScale);
+        var paces = new List<double>();
+        var perFrame = new List<double>();
         for (int i = 0; i < count; i++)
         {
             var host = FightBenchmarks.PrepareFight(hitFlash: true);
@@ -35,7 +37,14 @@ public static class Program
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             double frames = simulated * FightBenchmarks.FramesPerSecond;
             Console.WriteLine($"fight {i + 1}: {simulated:0.0} sim s in {watch.Elapsed.TotalSeconds:0.000} s = {simulated / watch.Elapsed.TotalSeconds:0} sim s/s, {bytes / frames:0} B/frame");
+            paces.Add(simulated / watch.Elapsed.TotalSeconds);
+            perFrame.Add(bytes / frames);
             Engine.PlayerPrefs.Close();
         }
+        // The second half: the code has warmed up by then.
+        int from = count / 2;
+        var warm = paces.Skip(from).Order().ToList();
+        if (warm.Count == 0) return;
+        Console.WriteLine($"fights {from + 1}-{count}: median {warm[warm.Count / 2]:0} sim s/s, best {warm[^1]:0} sim s/s, {perFrame.Skip(from).Average():0.0} B/frame");
     }
 }

@@ -411,7 +411,7 @@ public sealed class Animator : Behaviour
 
     StateMachineBehaviour[] BehavioursOf(AnimatorState s)
     {
-        var templates = s.behaviours;
+        var templates = s.behaviourList;
         if (templates.Count == 0) return Array.Empty<StateMachineBehaviour>();
         if (behaviourCopies.TryGetValue(s, out var copies) && copies.Length == templates.Count) return copies;
         copies = new StateMachineBehaviour[templates.Count];
@@ -504,8 +504,8 @@ public sealed class Animator : Behaviour
     void FireEvents(AnimatorState state, float prev, float time, bool inclusive, int start)
     {
         var clip = state.motion;
-        if (clip == null || clip.events.Count == 0 || time < prev) return;
-        var evs = clip.events;
+        if (clip == null || clip.eventList.Count == 0 || time < prev) return;
+        var evs = clip.eventList;
         if (!clip.loop)
         {
             for (int i = 0; i < evs.Count; i++)
@@ -585,7 +585,7 @@ public sealed class Animator : Behaviour
     void EvaluateTransitions()
     {
         var target = inTransition ? next.state : current.state;
-        var any = controller_.anyStateTransitions;
+        var any = controller_.anyStateList;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
@@ -593,7 +593,7 @@ public sealed class Animator : Behaviour
             if (Passes(t, inTransition ? next : current)) { Take(t); return; }
         }
         if (inTransition) return;
-        var own = current.state.transitions;
+        var own = current.state.transitionList;
         for (int i = 0; i < own.Count; i++)
         {
             if (Passes(own[i], current)) { Take(own[i]); return; }
@@ -603,12 +603,12 @@ public sealed class Animator : Behaviour
     bool Passes(AnimatorStateTransition t, in Playback source)
     {
         if (t.hasExitTime && !ExitReached(source, t.exitTime)) return false;
-        var cs = t.conditions;
+        var cs = t.conditionList;
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
             int p = c.parameterIndex;
-            bool ok = controller_.parameters[p].type switch
+            bool ok = c.parameterType switch
             {
                 AnimatorControllerParameterType.Float => c.mode == AnimatorConditionMode.Greater ? floats[p] > c.threshold : floats[p] < c.threshold,
                 AnimatorControllerParameterType.Int => c.mode switch
@@ -639,9 +639,9 @@ public sealed class Animator : Behaviour
 
     void Take(AnimatorStateTransition t)
     {
-        var cs = t.conditions;
+        var cs = t.conditionList;
         for (int i = 0; i < cs.Count; i++)
-            if (controller_.parameters[cs[i].parameterIndex].type == AnimatorControllerParameterType.Trigger) bools[cs[i].parameterIndex] = false;
+            if (cs[i].parameterType == AnimatorControllerParameterType.Trigger) bools[cs[i].parameterIndex] = false;
         StartCrossFade(t.destinationState, t.offset, t.duration);
     }
 
@@ -750,7 +750,12 @@ public sealed class Animator : Behaviour
         poseA = new Pose(parts);
         poseB = new Pose(parts);
         foreach (var clip in controller_.animationClips)
+        {
             foreach (var part in clip.partNames) parts.Resolve(part);
+            // The receivers of the clips' events are found now, on the first step, rather than on the
+            // first event, which comes in the thick of things (a fight's first blow).
+            for (int i = 0; i < clip.events.Count; i++) ReceiversOf(clip.events[i].functionName);
+        }
     }
 
     // The pose of the last step, kept until a part is read or drawn: which clips at which times, and
