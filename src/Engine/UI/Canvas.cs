@@ -48,6 +48,12 @@ public sealed class Canvas : UIBehaviour
     /// frame is drawn or something reads their layout.
     /// </summary>
     public Action onBeforeLayout;
+
+    /// <summary>
+    /// False for a canvas none of whose widgets takes pointer hits (labels that follow the world):
+    /// pointer ray casts skip it without laying it out. It is laid out and drawn as any other.
+    /// </summary>
+    public bool receivesPointer = true;
     public bool overrideSorting;
 
     internal int seq;

@@ -88,13 +88,15 @@ internal sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>
-    /// The pass before a pointer ray cast: the same as <see cref="Refresh"/>, except that canvases' own
-    /// placing of world-anchored widgets (<see cref="Canvas.onBeforeLayout"/>) is left to the passes
-    /// for drawing and reading: those widgets take no pointer hits.
+    /// The pass before a pointer ray cast: the same as <see cref="Refresh"/>, except that canvases that
+    /// take no pointer hits (<see cref="Canvas.receivesPointer"/> off) are neither laid out nor listed,
+    /// and no canvas places its world-anchored widgets (<see cref="Canvas.onBeforeLayout"/>): both are
+    /// left to the passes for drawing and for reading, so a draw list is built after a full pass.
     /// </summary>
     public void RefreshForPointer()
     {
         layoutOwed = false;
+        laidOutFrame = -1;
         Lay(true);
     }
 
@@ -119,6 +121,7 @@ internal sealed class UiSystem : IFrameSystem
             if (c.IsDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
             var rt = c.rectTransform;
             if (rt == null) continue;
+            if (pointerOnly && !c.receivesPointer) continue;
             if (c.onBeforeLayout != null && !pointerOnly)
             {
                 try { c.onBeforeLayout(); } catch (Exception e) { Log.Exception(e); }

@@ -201,6 +201,7 @@ internal sealed class WorldHudSystem : IFrameSystem
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = WorldHud.CanvasSortingOrder;
         canvas.onBeforeLayout = PlaceAll;
+        canvas.receivesPointer = false;   // the widgets take no pointer hits
         go.AddComponent<CanvasScaler>();
         if (go.scene != scene)
             Log.Warning($"The champion HUD canvas was made in '{go.scene?.name}', not in the champions' scene '{scene.name}'.");
