@@ -75,6 +75,9 @@ public class Champion : Behaviour
 
     // Champions whose onDead carries this unit's TargetIsDead (each at most once).
     readonly HashSet<Champion> listeningTo = new();
+    // The last opponent added to listeningTo while it is still in it: re-aiming at it (every pass of
+    // the battle loop does) skips the set.
+    Champion lastListened;
     Action<Champion> targetIsDeadCall;
     Action doAttackCall, fireProjectileCall;
     ChampionAnimEvent subscribedAnimEvent;
@@ -148,6 +151,7 @@ public class Champion : Behaviour
         }
         foreach (var c in listeningTo) c.onDead.RemoveListener(TargetIsDeadCall);
         listeningTo.Clear();
+        lastListened = null;
     }
 
     // --- queries -------------------------------------------------------------------------------------
@@ -211,7 +215,9 @@ public class Champion : Behaviour
     public void SetTarget(Champion t)
     {
         target = t;
-        if (t != null && listeningTo.Add(t)) t.onDead.AddListener(TargetIsDeadCall);
+        if (t == null || t == lastListened) return;
+        if (listeningTo.Add(t)) t.onDead.AddListener(TargetIsDeadCall);
+        lastListened = t;
     }
 
     /// <summary>
@@ -225,6 +231,7 @@ public class Champion : Behaviour
         {
             target.onDead.RemoveListener(TargetIsDeadCall);
             listeningTo.Remove(target);
+            lastListened = null;
         }
         target = null;
     }
