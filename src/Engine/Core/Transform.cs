@@ -59,7 +59,8 @@ public sealed class Transform : Component
 
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children in order; <c>foreach</c> over it allocates nothing.</summary>
+    public ChildList Children => new(children);
 
     public int GetSiblingIndex() => parent_ == null ? 0 : parent_.children.IndexOf(this);
 
@@ -247,4 +248,21 @@ public sealed class Transform : Component
         }
         dirty = false;
     }
+}
+
+/// <summary>
+/// A read-only view of a transform's children whose enumerator is a struct, so iterating the children
+/// (which the engine does every frame) boxes nothing.
+/// </summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    readonly List<Transform> list;
+
+    internal ChildList(List<Transform> list) { this.list = list; }
+
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }
