@@ -53,6 +53,9 @@ public sealed class DesktopHost : IDisposable
         string dataDir;
         try
         {
+            // The fight benchmark writes its line-up into the save: a throw-away one unless a folder is named.
+            if (options.BenchFight && options.DataDir == null)
+                options.DataDir = Path.Combine(Path.GetTempPath(), "championmerge-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             dataDir = DataPaths.Resolve(options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
@@ -105,6 +108,7 @@ public sealed class DesktopHost : IDisposable
             return ExitFailed;
         }
         GameScenes.RegisterAll();
+        if (options.BenchFight) PrepareBenchFight(options);
         if (options.Bench && options.Scene == null) options.Scene = ShowcaseScene.Name;
         if (options.Characters is int n) ShowcaseScene.characterCount = n;
         else if (options.Bench) ShowcaseScene.characterCount = HostOptions.DefaultBenchCharacters;
@@ -115,7 +119,7 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
 
-        if (!RenderWindow.TryOpen(options.Width, options.Height, WindowTitle, out var windowError))
+        if (!RenderWindow.TryOpen(options.Width, options.Height, WindowTitle, out var windowError, options.Msaa))
         {
             Console.Error.WriteLine("error: " + windowError);
             return ExitNoWindow;
@@ -331,6 +335,20 @@ public sealed class DesktopHost : IDisposable
     // ------------------------------------------------------------------ benchmark
 
     /// <summary>
+    /// The fight benchmark: the fight demo with full boards on both sides (15 v 15), for a player past the
+    /// tutorial at the second level.
+    /// </summary>
+    private static void PrepareBenchFight(HostOptions options)
+    {
+        options.Scene ??= FightDemoScene.Name;
+        foreach (var key in new[] { GameTutorial.KeyFirstFight, GameTutorial.KeyFirstBuyUnit, GameTutorial.KeySecondBuyUnit, GameTutorial.KeyFirstMerge })
+            PlayerPrefs.SetInt(key, 1);
+        PlayerSave.CurrentGameLevel = 1;
+        PlayerSave.PlayerBoard = FightDemoScene.FullPlayerBoard;
+        FightDemoScene.enemyBoard = FightDemoScene.FullEnemyBoard;
+    }
+
+    /// <summary>
     /// Times whole frames of the running scene (engine update, scene to draw list, drawing, present), then
     /// the same frames' draw lists replayed straight to the renderer with no engine in between, and prints
     /// the median and 95th percentile of both and their ratio.
@@ -382,21 +400,37 @@ public sealed class DesktopHost : IDisposable
         }
         if (quitRequested) return ExitFailed;
 
+        var plain = new double[frames];
+        for (int i = 0; i < frames && !quitRequested; i++)
+        {
+            var l = replay[i % replay.Count];
+            sw.Restart();
+            PlainRaylib.Draw(l);
+            plain[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        if (quitRequested) return ExitFailed;
+
         var last = replay[^1];
         var stats = renderer.Stats;
         double engineMedian = FrameStats.Percentile(engine, 0.5), engineP95 = FrameStats.Percentile(engine, 0.95);
         double rawMedian = FrameStats.Percentile(raw, 0.5), rawP95 = FrameStats.Percentile(raw, 0.95);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
-            "bench: scene {0}, {1} characters, {2} frames at {3}x{4}; per frame {5} primitives, {6} particles, {7} lines, {8} shadows, {9} UI commands, {10} mesh draw calls",
-            SceneManager.GetActiveScene().name, ShowcaseScene.characterCount, frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            "bench: scene {0}, {1}, {2} frames at {3}x{4}; per frame {5} primitives, {6} particles, {7} lines, {8} shadows, {9} UI commands, {10} mesh draw calls",
+            SceneManager.GetActiveScene().name, options.BenchFight ? "a 15 v 15 fight" : ShowcaseScene.characterCount + " characters", frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             last.Items.Count, last.Particles.Count, last.Lines.Count, last.Shadows.Count, last.UiCommandCount, stats.MeshDrawCalls));
         Console.WriteLine(string.Format(inv, "  engine frame     median {0,7:0.000} ms   p95 {1,7:0.000} ms", engineMedian, engineP95));
         Console.WriteLine(string.Format(inv, "    of which scene to draw list  median {0:0.000} ms, drawing and present median {1:0.000} ms",
             FrameStats.Percentile(extract, 0.5), FrameStats.Percentile(draw, 0.5)));
         Console.WriteLine(string.Format(inv, "  raylib only      median {0,7:0.000} ms   p95 {1,7:0.000} ms   (the same draw lists replayed, no engine)", rawMedian, rawP95));
-        Console.WriteLine(string.Format(inv, "  ratio            median {0:0.00} x   p95 {1:0.00} x   (goal: at most 1.30 x)",
+        double plainMedian = FrameStats.Percentile(plain, 0.5), plainP95 = FrameStats.Percentile(plain, 0.95);
+        Console.WriteLine(string.Format(inv, "  plain raylib     median {0,7:0.000} ms   p95 {1,7:0.000} ms   (as many cubes, dots, lines, discs, rectangles and texts with raylib's own calls)", plainMedian, plainP95));
+        Console.WriteLine(string.Format(inv, "  frame budget     median {0:0.00} x of 16.7 ms   p95 {1:0.00} x", engineMedian / (1000.0 / 60.0), engineP95 / (1000.0 / 60.0)));
+        Console.WriteLine(string.Format(inv, "  engine / replay  median {0:0.00} x   p95 {1:0.00} x   (goal: at most 1.10 x)",
             rawMedian > 0 ? engineMedian / rawMedian : 0, rawP95 > 0 ? engineP95 / rawP95 : 0));
+        Console.WriteLine(string.Format(inv, "  engine / plain   median {0:0.00} x   p95 {1:0.00} x   (goal: at most 1.30 x)",
+            plainMedian > 0 ? engineMedian / plainMedian : 0, plainP95 > 0 ? engineP95 / plainP95 : 0));
+        Console.WriteLine(string.Format(inv, "  multisampling {0}, {1} OpenGL renderer", RenderWindow.Msaa ? "on" : "off", RenderWindow.SoftwareRenderer ? "software" : "hardware"));
         Console.WriteLine(string.Format(inv, "  managed allocation {0:0} bytes per engine frame, {1} gen-0 collections", allocated / (double)Math.Max(1, frames), gcs));
         return ExitOk;
     }
