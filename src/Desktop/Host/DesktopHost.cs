@@ -98,15 +98,10 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"error: cannot find the game's assets folder (a folder \"assets\" holding {GameContent.DatabaseFile}) next to or above {AppContext.BaseDirectory}");
             return ExitFailed;
         }
-        try
-        {
-            GameContent.Load(assets);
-        }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            return ExitFailed;
-        }
+        // The game database is read on a worker while the window opens (it touches no engine object).
+        var contentLoad = Task.Run(() => GameContent.Load(assets));
+        Render.Renderer.PrepareInBackground();
+        SpriteTextures.PaintInBackground();
         GameScenes.RegisterAll();
         if (options.BenchFight) PrepareBenchFight(options);
         if (options.Bench && options.Scene == null) options.Scene = ShowcaseScene.Name;
@@ -119,7 +114,10 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
 
-        if (!RenderWindow.TryOpen(options.Width, options.Height, WindowTitle, out var windowError, options.Msaa))
+        bool windowOpen = RenderWindow.TryOpen(options.Width, options.Height, WindowTitle, out var windowError, options.Msaa);
+        // A broken database is the first thing to report, window or not.
+        if (!ContentLoaded(contentLoad)) return ExitFailed;
+        if (!windowOpen)
         {
             Console.Error.WriteLine("error: " + windowError);
             return ExitNoWindow;
@@ -134,6 +132,20 @@ public sealed class DesktopHost : IDisposable
             Log.Exception(e);
             Console.Error.WriteLine("error: " + e.Message);
             return ExitFailed;
+        }
+    }
+
+    private static bool ContentLoaded(Task contentLoad)
+    {
+        try
+        {
+            contentLoad.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return false;
         }
     }
 
@@ -169,7 +181,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(160, 240);
         renderer = new Render.Renderer(assetsDir);
         textures = new SpriteTextures(renderer);
-        textures.Preload();
         extractor = new SceneDrawExtractor(textures);
 
         if (!options.NoAudio)
@@ -293,6 +304,7 @@ public sealed class DesktopHost : IDisposable
     private void StepFrame(float dt)
     {
         drewThisFrame = false;
+        textures.UploadPainted(4);
         Runtime.Current.Step(dt);
         audio?.Update();
         if (!drewThisFrame)
@@ -330,7 +342,15 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             drawMs = phase.Elapsed.TotalMilliseconds;
         }
+        if (!firstFrameShown)
+        {
+            firstFrameShown = true;
+            double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "First frame drawn {0:0.000} s after the process started.", seconds));
+        }
     }
+
+    private bool firstFrameShown;
 
     // ------------------------------------------------------------------ benchmark
 
