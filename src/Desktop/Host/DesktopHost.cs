@@ -452,7 +452,21 @@ public sealed class DesktopHost : IDisposable
             plainMedian > 0 ? engineMedian / plainMedian : 0, plainP95 > 0 ? engineP95 / plainP95 : 0));
         Console.WriteLine(string.Format(inv, "  multisampling {0}, {1} OpenGL renderer", RenderWindow.Msaa ? "on" : "off", RenderWindow.SoftwareRenderer ? "software" : "hardware"));
         Console.WriteLine(string.Format(inv, "  managed allocation {0:0} bytes per engine frame, {1} gen-0 collections", allocated / (double)Math.Max(1, frames), gcs));
+        Console.WriteLine(string.Format(inv, "  peak memory {0} (resident set high-water mark of the process)", PeakMemory()));
         return ExitOk;
+    }
+
+    /// <summary>The process's peak resident memory (VmHWM on Linux), or the current working set elsewhere.</summary>
+    private static string PeakMemory()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return (long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " MiB";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return (Environment.WorkingSet / (1024.0 * 1024.0)).ToString("0", CultureInfo.InvariantCulture) + " MiB (working set)";
     }
 
     private static DrawList Copy(DrawList source)
