@@ -322,6 +322,7 @@ public sealed class DesktopHost : IDisposable
         if (drewThisFrame) return;
         drewThisFrame = true;
         phase.Restart();
+        Animator.PoseAll();   // every model in the pose of this frame's step, before anything is read for drawing
         extractor.Extract(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         extractMs = phase.Elapsed.TotalMilliseconds;
         phase.Restart();

@@ -227,6 +227,7 @@ internal sealed class WorldHudSystem : IFrameSystem
 
     public int Count => huds.Count - holes;
 
+    // Placing happens in the canvas's layout (PlaceAll); the frame step has nothing left to do.
     public void Tick() { }
 
     void PlaceAll()
