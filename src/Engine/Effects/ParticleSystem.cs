@@ -177,7 +177,7 @@ public sealed class ParticleSystem : Behaviour
         emitAccum = 0f;
         cycleStart = true;
         delayLeft = startDelay;
-        if (!useAutoRandomSeed) random = new Random(randomSeed);
+        if (!useAutoRandomSeed) { random = new Random(randomSeed); autoRandom = false; }
         Register();
     }
 
@@ -223,7 +223,11 @@ public sealed class ParticleSystem : Behaviour
     {
         int want = EstimatedCapacity();
         if (buffer.Length < want) Array.Resize(ref buffer, want);
+        // Made with the system rather than at its first particle (in the thick of a fight).
+        if (useAutoRandomSeed) { random ??= new Random(); autoRandom = true; }
     }
+
+    bool autoRandom;   // random was made unseeded at creation
 
     int EstimatedCapacity()
     {
@@ -344,7 +348,15 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    Random Rand() => random ??= useAutoRandomSeed ? new Random() : new Random(randomSeed);
+    Random Rand()
+    {
+        if (random == null || (autoRandom && !useAutoRandomSeed))
+        {
+            random = useAutoRandomSeed ? new Random() : new Random(randomSeed);
+            autoRandom = useAutoRandomSeed;
+        }
+        return random;
+    }
 
     void Spawn()
     {
