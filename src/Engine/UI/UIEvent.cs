@@ -47,9 +47,14 @@ public sealed class UIEvent
 /// <summary>An ordered listener list with one argument (a toggle's or slider's value change). Same rules as <see cref="UIEvent"/>.</summary>
 public sealed class UIEvent<T>
 {
-    readonly List<Action<T>> listeners = new();
+    readonly List<Action<T>> listeners;
     Action<T>[] snapshot = Array.Empty<Action<T>>();
     bool dirty;
+
+    public UIEvent() { listeners = new(); }
+
+    /// <summary>An event that expects about <paramref name="capacity"/> listeners: its list is sized for them now.</summary>
+    public UIEvent(int capacity) { listeners = new(capacity); }
 
     public int listenerCount => listeners.Count;
 

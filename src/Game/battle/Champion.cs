@@ -71,10 +71,11 @@ public class Champion : Behaviour
     public readonly UIEvent<Champion> onActivate = new();
     int attackStyle;
     /// <summary>Raised when the unit dies.</summary>
-    public readonly UIEvent<Champion> onDead = new();
+    // Every opponent that aims at this champion listens to its death (besides the battle loop).
+    public readonly UIEvent<Champion> onDead = new(GameContent.BoardSlotCount + 2);
 
     // Champions whose onDead carries this unit's TargetIsDead (each at most once).
-    readonly HashSet<Champion> listeningTo = new();
+    readonly HashSet<Champion> listeningTo = new(GameContent.BoardSlotCount);
     // The last opponent added to listeningTo while it is still in it: re-aiming at it (every pass of
     // the battle loop does) skips the set.
     Champion lastListened;
