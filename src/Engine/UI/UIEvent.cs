@@ -49,6 +49,8 @@ public sealed class UIEvent<T>
 {
     readonly List<Action<T>> listeners;
     Action<T>[] snapshot = Array.Empty<Action<T>>();
+    int snapshotCount;
+    int invoking;
     bool dirty;
 
     public UIEvent() { listeners = new(); }
@@ -79,10 +81,32 @@ public sealed class UIEvent<T>
         dirty = true;
     }
 
+    /// <summary>
+    /// Calls the listeners as they were when the call began (a listener may add or remove listeners).
+    /// The copy is kept and refilled in place when the listeners change, unless a call is still
+    /// running through it.
+    /// </summary>
     public void Invoke(T value)
     {
-        if (dirty) { snapshot = listeners.ToArray(); dirty = false; }
+        if (dirty)
+        {
+            int count = listeners.Count;
+            if (invoking == 0 && snapshot.Length >= count)
+            {
+                listeners.CopyTo(snapshot);
+                Array.Clear(snapshot, count, snapshot.Length - count);
+            }
+            else snapshot = listeners.ToArray();
+            snapshotCount = count;
+            dirty = false;
+        }
         var calls = snapshot;
-        for (int i = 0; i < calls.Length; i++) calls[i](value);
+        int n = snapshotCount;
+        invoking++;
+        try
+        {
+            for (int i = 0; i < n; i++) calls[i](value);
+        }
+        finally { invoking--; }
     }
 }

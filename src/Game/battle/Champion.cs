@@ -62,9 +62,9 @@ public class Champion : Behaviour
     public Transform projectileSpawnPoint;
     public List<Projectile> projectilePool = new();
     /// <summary>Raised on the hit frame of an attack.</summary>
-    public readonly UIEvent<Champion> onDoAttack = new();
+    public readonly UIEvent<Champion> onDoAttack = new(2);
     /// <summary>Raised on the release frame of a ranged attack.</summary>
-    public readonly UIEvent<Champion> onFireProjectile = new();
+    public readonly UIEvent<Champion> onFireProjectile = new(2);
     /// <summary>Raised after each hit taken, with the amount.</summary>
     public readonly ChampionDamageEvent onSufferDamage = new();
     /// <summary>Raised when the unit is activated for a fight.</summary>
