@@ -27,9 +27,9 @@ namespace Benchmarks;
 public class FightBenchmarks
 {
     /// <summary>The player's line-up: melee levels 3–7 in front and in the middle, range levels 2–12 behind.</summary>
-    public const string PlayerBoard = "102112103105109" + "003108003111106" + "004006005007005";
+    public const string PlayerBoard = FightDemoScene.FullPlayerBoard;
     /// <summary>The enemies: a line-up of about the same strength, so the fight lasts.</summary>
-    public const string EnemyBoard = "103112104104108" + "002107004110106" + "005007006005004";
+    public const string EnemyBoard = FightDemoScene.FullEnemyBoard;
     public const int FramesPerSecond = 60;
     public const int MeasuredFrames = 240;
 

@@ -40,6 +40,8 @@ public static class Program
     static void FightLoop(int count, int hitPointScale)
     {
         FightBenchmarks.LoadContent(hitPointScale);
+        var paces = new List<double>();
+        var perFrame = new List<double>();
         for (int i = 0; i < count; i++)
         {
             var host = FightBenchmarks.PrepareFight(hitFlash: true);
@@ -49,10 +51,17 @@ public static class Program
             watch.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             double frames = simulated * FightBenchmarks.FramesPerSecond;
+            paces.Add(simulated / watch.Elapsed.TotalSeconds);
+            perFrame.Add(bytes / frames);
             Engine.PlayerPrefs.Close();
             // What stays reachable after the fight: flat from fight to fight unless old runtimes are kept.
             double heapMb = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
             Console.WriteLine($"fight {i + 1}: {simulated:0.0} sim s in {watch.Elapsed.TotalSeconds:0.000} s = {simulated / watch.Elapsed.TotalSeconds:0} sim s/s, {bytes / frames:0} B/frame, heap after {heapMb:0.0} MB");
         }
+        // The second half: the code has warmed up by then.
+        int from = count / 2;
+        var warm = paces.Skip(from).Order().ToList();
+        if (warm.Count == 0) return;
+        Console.WriteLine($"fights {from + 1}-{count}: median {warm[warm.Count / 2]:0} sim s/s, best {warm[^1]:0} sim s/s, {perFrame.Skip(from).Average():0.0} B/frame");
     }
 }

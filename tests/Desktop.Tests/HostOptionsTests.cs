@@ -39,6 +39,17 @@ public class HostOptionsTests
         Assert.Equal(0, play.Frames);
         Assert.False(play.FixedStep);
         Assert.True(HostOptions.Parse(new[] { "--bench" }).FixedStep);
+        Assert.Null(play.Msaa);   // the display decides
+    }
+
+    [Fact]
+    public void Multisampling_and_the_fight_benchmark_are_chosen_on_the_command_line()
+    {
+        Assert.True(HostOptions.Parse(new[] { "--msaa", "on" }).Msaa);
+        Assert.False(HostOptions.Parse(new[] { "--msaa=off" }).Msaa);
+        var fight = HostOptions.Parse(new[] { "--bench-fight" });
+        Assert.True(fight.Bench && fight.BenchFight && fight.FixedStep);
+        Assert.False(HostOptions.Parse(new[] { "--bench" }).BenchFight);
     }
 
     [Theory]
@@ -53,6 +64,8 @@ public class HostOptionsTests
     [InlineData("--characters takes a whole number from 0 to 500", "--characters", "9999")]
     [InlineData("--offline takes no value", "--offline=yes")]
     [InlineData("cannot be combined", "--bench", "--screenshot", "a.png")]
+    [InlineData("cannot be combined", "--bench-fight", "--screenshot", "a.png")]
+    [InlineData("--msaa takes on or off, not \"4\"", "--msaa", "4")]
     public void Bad_command_lines_are_refused_with_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));

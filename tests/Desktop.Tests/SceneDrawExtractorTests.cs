@@ -14,6 +14,9 @@ public class SceneDrawExtractorTests : EngineTest
     readonly DrawList list = new();
     SceneDrawExtractor Extractor => new(resources);
 
+    // The extraction feeds drawn frames: particles, trails and flashes run as in the window.
+    public SceneDrawExtractorTests() { Runtime.Current.presenting = true; }
+
     static Camera MakeCamera()
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();

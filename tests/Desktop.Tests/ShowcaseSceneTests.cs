@@ -14,6 +14,7 @@ public class ShowcaseSceneTests : EngineTest
         SceneManager.ClearRegistry();
         SceneManager.Register(ShowcaseScene.BuildIndex, ShowcaseScene.Name, ShowcaseScene.Build);
         ShowcaseScene.characterCount = 6;
+        Runtime.Current.presenting = true;   // as in the window: particles, trails and flashes run
         using var log = Log.Capture();
         SceneManager.LoadScene(ShowcaseScene.Name);   // takes effect at the end of the first frame
 

@@ -56,6 +56,9 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine("error: " + screenshotError);
             return ExitUsage;
         }
+        // The fight benchmark writes its line-up into the save: a throw-away one unless a folder is named.
+        if (options.BenchFight && options.DataDir == null)
+            options.DataDir = Path.Combine(Path.GetTempPath(), "championmerge-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         if (!TryResolveDataFolder(options.DataDir, out string dataDir, out var dataError))
         {
             Console.Error.WriteLine("error: " + dataError);
@@ -156,25 +159,17 @@ public sealed class DesktopHost : IDisposable
                 : $"error: cannot find the game's assets folder (a folder \"assets\" holding {GameContent.DatabaseFile}) next to or above {AppContext.BaseDirectory}");
             return ExitContent;
         }
-        try
+        // The game database and the settings files are read on a worker while the window opens (they
+        // touch no engine object); the renderer's meshes and the sprites are made meanwhile too.
+        var contentLoad = Task.Run(() =>
         {
             GameContent.Load(assets);
             ConfigFiles.Check(assets);
-        }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            return ExitContent;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // A fault the content checks do not name yet: still one line, not a stack trace.
-            Console.Error.WriteLine($"error: {Path.Combine(assets, GameContent.DatabaseFile)} or a file of {Path.Combine(assets, ConfigFiles.Folder)} cannot be used: {e.GetType().Name}: {e.Message}");
-            return ExitContent;
-        }
-        // The services read the very files just checked.
-        Sdks.Common.SdkConfigFiles.directoryOverride = Path.Combine(assets, ConfigFiles.Folder);
+        });
+        Render.Renderer.PrepareInBackground();
+        SpriteTextures.PaintInBackground();
         GameScenes.RegisterAll();
+        if (options.BenchFight) PrepareBenchFight(options);
         if (options.Bench && options.Scene == null) options.Scene = ShowcaseScene.Name;
         if (options.Characters is int n) ShowcaseScene.characterCount = n;
         else if (options.Bench) ShowcaseScene.characterCount = HostOptions.DefaultBenchCharacters;
@@ -185,13 +180,19 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
 
+        bool windowOpen = RenderWindow.TryOpen(options.Width, options.Height, WindowTitle, out var windowError, options.Msaa);
+        // A broken database or settings file is the first thing to report, window or not.
+        if (!ContentLoaded(contentLoad, assets)) return ExitContent;
+        // The services read the very files just checked.
+        Sdks.Common.SdkConfigFiles.directoryOverride = Path.Combine(assets, ConfigFiles.Folder);
+
         if (ScreenGallery.IsGalleryScene(scene) && ScreenGallery.RefusalReason() is string refused)
         {
             Console.Error.WriteLine($"error: {refused}");
             return ExitUsage;
         }
 
-        if (!RenderWindow.TryOpen(options.Width, options.Height, WindowTitle, out var windowError))
+        if (!windowOpen)
         {
             Console.Error.WriteLine("error: " + windowError);
             return ExitNoWindow;
@@ -206,6 +207,27 @@ public sealed class DesktopHost : IDisposable
             Log.Exception(e);
             Console.Error.WriteLine("error: " + e.Message);
             return ExitFailed;
+        }
+    }
+
+    /// <summary>Waits for the content read on the worker; a fault is one line naming the file, not a stack trace.</summary>
+    private static bool ContentLoaded(Task contentLoad, string assets)
+    {
+        try
+        {
+            contentLoad.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault the content checks do not name yet: still one line.
+            Console.Error.WriteLine($"error: {Path.Combine(assets, GameContent.DatabaseFile)} or a file of {Path.Combine(assets, ConfigFiles.Folder)} cannot be used: {e.GetType().Name}: {e.Message}");
+            return false;
         }
     }
 
@@ -241,7 +263,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(160, 240);
         renderer = new Render.Renderer(assetsDir);
         textures = new SpriteTextures(renderer);
-        textures.Preload();
         extractor = new SceneDrawExtractor(textures);
 
         if (!options.NoAudio)
@@ -271,6 +292,7 @@ public sealed class DesktopHost : IDisposable
     {
         rt.SetInputSource((IInputSource)script ?? input);
         rt.Draw = DrawFrame;
+        rt.presenting = true;
         if (audio != null && rt == Runtime.Current) AudioSettings.backend = audio;
     }
 
@@ -369,6 +391,7 @@ public sealed class DesktopHost : IDisposable
     private void StepFrame(float dt)
     {
         drewThisFrame = false;
+        textures.UploadPainted(4);
         Runtime.Current.Step(dt);
         audio?.Update();
         if (!drewThisFrame)
@@ -386,6 +409,7 @@ public sealed class DesktopHost : IDisposable
         if (drewThisFrame) return;
         drewThisFrame = true;
         phase.Restart();
+        Animator.PoseAll();   // every model in the pose of this frame's step, before anything is read for drawing
         extractor.Extract(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         extractMs = phase.Elapsed.TotalMilliseconds;
         phase.Restart();
@@ -406,9 +430,31 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             drawMs = phase.Elapsed.TotalMilliseconds;
         }
+        if (!firstFrameShown)
+        {
+            firstFrameShown = true;
+            double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "First frame drawn {0:0.000} s after the process started.", seconds));
+        }
     }
 
+    private bool firstFrameShown;
+
     // ------------------------------------------------------------------ benchmark
+
+    /// <summary>
+    /// The fight benchmark: the fight demo with full boards on both sides (15 v 15), for a player past the
+    /// tutorial at the second level.
+    /// </summary>
+    private static void PrepareBenchFight(HostOptions options)
+    {
+        options.Scene ??= FightDemoScene.Name;
+        foreach (var key in new[] { GameTutorial.KeyFirstFight, GameTutorial.KeyFirstBuyUnit, GameTutorial.KeySecondBuyUnit, GameTutorial.KeyFirstMerge })
+            PlayerPrefs.SetInt(key, 1);
+        PlayerSave.CurrentGameLevel = 1;
+        PlayerSave.PlayerBoard = FightDemoScene.FullPlayerBoard;
+        FightDemoScene.enemyBoard = FightDemoScene.FullEnemyBoard;
+    }
 
     /// <summary>
     /// Times whole frames of the running scene (engine update, scene to draw list, drawing, present), then
@@ -462,23 +508,53 @@ public sealed class DesktopHost : IDisposable
         }
         if (quitRequested) return ExitFailed;
 
+        var plain = new double[frames];
+        for (int i = 0; i < frames && !quitRequested; i++)
+        {
+            var l = replay[i % replay.Count];
+            sw.Restart();
+            PlainRaylib.Draw(l);
+            plain[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        if (quitRequested) return ExitFailed;
+
         var last = replay[^1];
         var stats = renderer.Stats;
         double engineMedian = FrameStats.Percentile(engine, 0.5), engineP95 = FrameStats.Percentile(engine, 0.95);
         double rawMedian = FrameStats.Percentile(raw, 0.5), rawP95 = FrameStats.Percentile(raw, 0.95);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
-            "bench: scene {0}, {1} characters, {2} frames at {3}x{4}; per frame {5} primitives, {6} particles, {7} lines, {8} shadows, {9} UI commands, {10} mesh draw calls",
-            SceneManager.GetActiveScene().name, ShowcaseScene.characterCount, frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            "bench: scene {0}, {1}, {2} frames at {3}x{4}; per frame {5} primitives, {6} particles, {7} lines, {8} shadows, {9} UI commands, {10} mesh draw calls",
+            SceneManager.GetActiveScene().name, options.BenchFight ? "a 15 v 15 fight" : ShowcaseScene.characterCount + " characters", frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             last.Items.Count, last.Particles.Count, last.Lines.Count, last.Shadows.Count, last.UiCommandCount, stats.MeshDrawCalls));
         Console.WriteLine(string.Format(inv, "  engine frame     median {0,7:0.000} ms   p95 {1,7:0.000} ms", engineMedian, engineP95));
         Console.WriteLine(string.Format(inv, "    of which scene to draw list  median {0:0.000} ms, drawing and present median {1:0.000} ms",
             FrameStats.Percentile(extract, 0.5), FrameStats.Percentile(draw, 0.5)));
         Console.WriteLine(string.Format(inv, "  raylib only      median {0,7:0.000} ms   p95 {1,7:0.000} ms   (the same draw lists replayed, no engine)", rawMedian, rawP95));
-        Console.WriteLine(string.Format(inv, "  ratio            median {0:0.00} x   p95 {1:0.00} x   (goal: at most 1.30 x)",
+        double plainMedian = FrameStats.Percentile(plain, 0.5), plainP95 = FrameStats.Percentile(plain, 0.95);
+        Console.WriteLine(string.Format(inv, "  plain raylib     median {0,7:0.000} ms   p95 {1,7:0.000} ms   (as many cubes, dots, lines, discs, rectangles and texts with raylib's own calls)", plainMedian, plainP95));
+        Console.WriteLine(string.Format(inv, "  frame budget     median {0:0.00} x of 16.7 ms   p95 {1:0.00} x", engineMedian / (1000.0 / 60.0), engineP95 / (1000.0 / 60.0)));
+        Console.WriteLine(string.Format(inv, "  engine / replay  median {0:0.00} x   p95 {1:0.00} x   (goal: at most 1.10 x)",
             rawMedian > 0 ? engineMedian / rawMedian : 0, rawP95 > 0 ? engineP95 / rawP95 : 0));
+        Console.WriteLine(string.Format(inv, "  engine / plain   median {0:0.00} x   p95 {1:0.00} x   (goal: at most 1.30 x)",
+            plainMedian > 0 ? engineMedian / plainMedian : 0, plainP95 > 0 ? engineP95 / plainP95 : 0));
+        Console.WriteLine(string.Format(inv, "  multisampling {0}, {1} OpenGL renderer", RenderWindow.Msaa ? "on" : "off", RenderWindow.SoftwareRenderer ? "software" : "hardware"));
         Console.WriteLine(string.Format(inv, "  managed allocation {0:0} bytes per engine frame, {1} gen-0 collections", allocated / (double)Math.Max(1, frames), gcs));
+        Console.WriteLine(string.Format(inv, "  peak memory {0} (resident set high-water mark of the process)", PeakMemory()));
         return ExitOk;
+    }
+
+    /// <summary>The process's peak resident memory (VmHWM on Linux), or the current working set elsewhere.</summary>
+    private static string PeakMemory()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return (long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " MiB";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return (Environment.WorkingSet / (1024.0 * 1024.0)).ToString("0", CultureInfo.InvariantCulture) + " MiB (working set)";
     }
 
     private static DrawList Copy(DrawList source)

@@ -33,6 +33,10 @@ public sealed class HostOptions
     public bool DemoRender;
     /// <summary>A scripted pointer over the real input (see <see cref="InputScript"/>).</summary>
     public string InputScript;
+    /// <summary>Multisampling: on, off, or null for the display's choice (off on a software renderer).</summary>
+    public bool? Msaa;
+    /// <summary>The benchmark over a 15 v 15 fight in the campaign scene instead of the showcase.</summary>
+    public bool BenchFight;
 
     /// <summary>Runs on a fixed 1/60 s frame step instead of the window clock (screenshots, benchmarks).</summary>
     public bool FixedStep => Screenshot != null || Bench;
@@ -45,6 +49,9 @@ public sealed class HostOptions
           --screenshot PATH      run --frames frames (default 60), save the last one as a PNG, exit
           --frames N             run N frames, then exit
           --bench                time frames of the showcase (60 characters) against raylib alone, print, exit
+          --bench-fight          the same over a 15 v 15 fight in the campaign scene (a throw-away save
+                                 unless --data-dir is given)
+          --msaa on|off          multisampling (default: on, except on a software OpenGL renderer)
           --seed N               seed the random numbers
           --characters N         number of characters in the showcase scene
           --no-audio             do not open the audio device
@@ -99,6 +106,18 @@ public sealed class HostOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--frames": o.Frames = Count(arg, Value(), min: 1); break;
                 case "--bench": NoValue(); o.Bench = true; break;
+                case "--bench-fight": NoValue(); o.Bench = o.BenchFight = true; break;
+                case "--msaa":
+                    {
+                        var v = Value();
+                        o.Msaa = v switch
+                        {
+                            "on" => true,
+                            "off" => false,
+                            _ => throw new UsageException($"--msaa takes on or off, not \"{v}\"."),
+                        };
+                        break;
+                    }
                 case "--seed":
                     {
                         var v = Value();

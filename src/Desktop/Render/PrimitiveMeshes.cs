@@ -69,9 +69,18 @@ internal sealed class MeshData
     }
 
     /// <summary>Copies the data into a raylib mesh and uploads it to the GPU.</summary>
+    Vector3[] hull;
+
+    /// <summary>Works out the outline normals now (CPU work that may run off the main thread); returns this.</summary>
+    public MeshData WithHullNormals()
+    {
+        hull ??= HullNormals();
+        return this;
+    }
+
     public Mesh Upload()
     {
-        var hull = HullNormals();
+        var hull = this.hull ?? HullNormals();
         var mesh = new Mesh(Positions.Count, Indices.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();

@@ -7,12 +7,23 @@ namespace Desktop.Render;
 public static class RenderWindow
 {
     /// <summary>
-    /// Opens a resizable window (4x MSAA when the display offers it). Returns false and writes a clear
+    /// True when the X display has no direct-rendering extension (DRI2, DRI3 or NVIDIA's GLX), as under
+    /// Xvfb, or LIBGL_ALWAYS_SOFTWARE is set: OpenGL then runs on the CPU (Mesa's llvmpipe), where 4x
+    /// multisampling costs about half the frame rate. Known after <see cref="TryOpen"/> has checked the display.
+    /// </summary>
+    public static bool SoftwareRenderer { get; private set; }
+
+    /// <summary>Whether the open window asked for 4x multisampling.</summary>
+    public static bool Msaa { get; private set; }
+
+    /// <summary>
+    /// Opens a resizable window (4x MSAA when asked; null: unless the renderer is software). Returns false and writes a clear
     /// message to <paramref name="error"/> when no window can be opened (no display, no OpenGL 3.3, no
     /// native raylib library).
     /// </summary>
-    public static bool TryOpen(int width, int height, string title, out string error, bool msaa = true, bool vsync = false)
+    public static bool TryOpen(int width, int height, string title, out string error, bool? msaa = null, bool vsync = false)
     {
+        SoftwareRenderer = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true";
         error = null;
         // raylib's GLFW talks X11 only (Wayland desktops provide DISPLAY through XWayland), and raylib goes
         // on drawing into nothing, then crashes, when GLFW cannot open the display. So the display is
@@ -26,7 +37,8 @@ public static class RenderWindow
             // RAYLIB_LOG=info shows raylib's start-up report (GL driver, MSAA, texture loads).
             Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RAYLIB_LOG") == "info" ? TraceLogLevel.Info : TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
-            if (msaa) flags |= ConfigFlags.Msaa4xHint;
+            Msaa = msaa ?? !SoftwareRenderer;
+            if (Msaa) flags |= ConfigFlags.Msaa4xHint;
             if (vsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, title);
@@ -57,6 +69,16 @@ public static class RenderWindow
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    private static bool HasDirectRendering(IntPtr display)
+    {
+        foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+            if (XQueryExtension(display, name, out _, out _, out _) != 0) return true;
+        return false;
+    }
+
     /// <summary>Opens the X display named by DISPLAY; the caller closes <paramref name="display"/>.</summary>
     private static bool TryHoldX11Display(out IntPtr display, out string error)
     {
@@ -73,6 +95,7 @@ public static class RenderWindow
         try
         {
             display = XOpenDisplay(name);
+            if (display != IntPtr.Zero && !HasDirectRendering(display)) SoftwareRenderer = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

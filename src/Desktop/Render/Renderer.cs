@@ -51,12 +51,41 @@ public sealed unsafe class Renderer : IDisposable
     public RenderStats Stats;
 
     /// <param name="assetsDir">Folder holding fonts/DejaVuSans.ttf and fonts/DejaVuSans-Bold.ttf; defaults to "assets" next to the executable.</param>
+    // The CPU half of building a renderer (mesh geometry, the built-in textures' pixels), which needs no
+    // window: PrepareInBackground starts it on a worker while the window opens.
+    sealed class Prepared
+    {
+        public readonly MeshData[] high, low;
+        public readonly PaintedImage[] builtIn;
+
+        public Prepared()
+        {
+            var kinds = Enum.GetValues<PrimitiveKind>();
+            high = new MeshData[kinds.Length];
+            low = new MeshData[kinds.Length];
+            foreach (var kind in kinds)
+            {
+                high[(int)kind] = PrimitiveMeshes.Build(kind, lowDetail: false).WithHullNormals();
+                if (PrimitiveMeshes.HasLowDetail(kind)) low[(int)kind] = PrimitiveMeshes.Build(kind, lowDetail: true).WithHullNormals();
+            }
+            builtIn = new PaintedImage[TextureIds.FirstCustom];
+            for (int id = 0; id < builtIn.Length; id++) builtIn[id] = ProceduralTextures.Build(id).BleedEdges();
+        }
+    }
+
+    static Task<Prepared> prepared;
+
+    /// <summary>Builds the renderer's meshes and built-in textures on a worker thread (before the window opens); the constructor uploads them.</summary>
+    public static void PrepareInBackground() => prepared ??= Task.Run(() => new Prepared());
+
     public Renderer(string assetsDir = null)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Open the window before creating the renderer.");
         assetsDir ??= Path.Combine(AppContext.BaseDirectory, "assets");
 
         toon = new ToonShader();
+        // The prepared data is only read by uploads, so later renderers reuse it.
+        var data = (prepared ??= Task.FromResult(new Prepared())).GetAwaiter().GetResult();
         var kinds = Enum.GetValues<PrimitiveKind>();
         var all = new List<InstancedMesh>();
         highDetailMesh = new int[kinds.Length];
@@ -64,11 +93,11 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var kind in kinds)
         {
             highDetailMesh[(int)kind] = all.Count;
-            all.Add(new InstancedMesh(PrimitiveMeshes.Build(kind, lowDetail: false).Upload()));
-            if (PrimitiveMeshes.HasLowDetail(kind))
+            all.Add(new InstancedMesh(data.high[(int)kind].Upload()));
+            if (data.low[(int)kind] != null)
             {
                 lowDetailMesh[(int)kind] = all.Count;
-                all.Add(new InstancedMesh(PrimitiveMeshes.Build(kind, lowDetail: true).Upload()));
+                all.Add(new InstancedMesh(data.low[(int)kind].Upload()));
             }
             else lowDetailMesh[(int)kind] = highDetailMesh[(int)kind];
         }
@@ -76,7 +105,7 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < SegmentCount; i++) segmentEnd[i] = new int[meshes.Length];
 
         for (int id = 0; id < TextureIds.FirstCustom; id++)
-            textures.Add(Upload(ProceduralTextures.Build(id).BleedEdges(), mipmaps: id != TextureIds.White));
+            textures.Add(Upload(data.builtIn[id], mipmaps: id != TextureIds.White));
 
         text = new TextDrawer(Path.Combine(assetsDir, "fonts"));
     }

@@ -66,6 +66,7 @@ public sealed class AnimationClip
 
     public bool isLooping => loop;
     public IReadOnlyList<AnimationEvent> events => events_;
+    internal List<AnimationEvent> eventList => events_;
     public bool hasRootMotion => rootMotion != null || rootKeys.Count > 0;
 
     public IEnumerable<string> partNames

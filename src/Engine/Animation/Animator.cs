@@ -122,6 +122,7 @@ public sealed class Animator : Behaviour
 
     void Unbind()
     {
+        DropPendingPose();
         parts?.RestoreRest();
         bound = false;
         parts = null; poseA = poseB = null;
@@ -410,7 +411,7 @@ public sealed class Animator : Behaviour
 
     StateMachineBehaviour[] BehavioursOf(AnimatorState s)
     {
-        var templates = s.behaviours;
+        var templates = s.behaviourList;
         if (templates.Count == 0) return Array.Empty<StateMachineBehaviour>();
         if (behaviourCopies.TryGetValue(s, out var copies) && copies.Length == templates.Count) return copies;
         copies = new StateMachineBehaviour[templates.Count];
@@ -478,7 +479,7 @@ public sealed class Animator : Behaviour
     {
         if (applyRootMotion && rootDelta != Vector3.Zero)
             transform.position += Vector3.Transform(rootDelta, transform.rotation);
-        ApplyPose();
+        MarkPose();
         if (current.state != null) CallUpdate(current);
         if (inTransition && next.state != null) CallUpdate(next);
     }
@@ -503,8 +504,8 @@ public sealed class Animator : Behaviour
     void FireEvents(AnimatorState state, float prev, float time, bool inclusive, int start)
     {
         var clip = state.motion;
-        if (clip == null || clip.events.Count == 0 || time < prev) return;
-        var evs = clip.events;
+        if (clip == null || clip.eventList.Count == 0 || time < prev) return;
+        var evs = clip.eventList;
         if (!clip.loop)
         {
             for (int i = 0; i < evs.Count; i++)
@@ -584,7 +585,7 @@ public sealed class Animator : Behaviour
     void EvaluateTransitions()
     {
         var target = inTransition ? next.state : current.state;
-        var any = controller_.anyStateTransitions;
+        var any = controller_.anyStateList;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
@@ -592,7 +593,7 @@ public sealed class Animator : Behaviour
             if (Passes(t, inTransition ? next : current)) { Take(t); return; }
         }
         if (inTransition) return;
-        var own = current.state.transitions;
+        var own = current.state.transitionList;
         for (int i = 0; i < own.Count; i++)
         {
             if (Passes(own[i], current)) { Take(own[i]); return; }
@@ -602,12 +603,12 @@ public sealed class Animator : Behaviour
     bool Passes(AnimatorStateTransition t, in Playback source)
     {
         if (t.hasExitTime && !ExitReached(source, t.exitTime)) return false;
-        var cs = t.conditions;
+        var cs = t.conditionList;
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
             int p = c.parameterIndex;
-            bool ok = controller_.parameters[p].type switch
+            bool ok = c.parameterType switch
             {
                 AnimatorControllerParameterType.Float => c.mode == AnimatorConditionMode.Greater ? floats[p] > c.threshold : floats[p] < c.threshold,
                 AnimatorControllerParameterType.Int => c.mode switch
@@ -638,9 +639,9 @@ public sealed class Animator : Behaviour
 
     void Take(AnimatorStateTransition t)
     {
-        var cs = t.conditions;
+        var cs = t.conditionList;
         for (int i = 0; i < cs.Count; i++)
-            if (controller_.parameters[cs[i].parameterIndex].type == AnimatorControllerParameterType.Trigger) bools[cs[i].parameterIndex] = false;
+            if (cs[i].parameterType == AnimatorControllerParameterType.Trigger) bools[cs[i].parameterIndex] = false;
         StartCrossFade(t.destinationState, t.offset, t.duration);
     }
 
@@ -749,22 +750,91 @@ public sealed class Animator : Behaviour
         poseA = new Pose(parts);
         poseB = new Pose(parts);
         foreach (var clip in controller_.animationClips)
+        {
             foreach (var part in clip.partNames) parts.Resolve(part);
+            // The receivers of the clips' events are found now, on the first step, rather than on the
+            // first event, which comes in the thick of things (a fight's first blow).
+            for (int i = 0; i < clip.events.Count; i++) ReceiversOf(clip.events[i].functionName);
+        }
     }
 
-    void ApplyPose()
+    // The pose of the last step, kept until a part is read or drawn: which clips at which times, and
+    // the cross-fade's weight. Steps that nobody looks at replace it without ever sampling a clip.
+    bool posePending;
+    AnimationClip poseClipA, poseClipB;
+    float poseTimeA, poseTimeB, poseWeight;
+    bool poseBlend;
+
+    /// <summary>
+    /// Records the pose of this step and marks the parts as waiting for it (their subtrees' world values
+    /// become stale, as a written pose would make them). The clips are sampled when a part is read.
+    /// </summary>
+    void MarkPose()
     {
         if (current.state == null) return;
         EnsureParts();
+        poseClipA = current.state.motion;
+        poseTimeA = current.time;
+        poseBlend = inTransition && next.state != null;
+        poseClipB = poseBlend ? next.state.motion : null;
+        poseTimeB = poseBlend ? next.time : 0f;
+        poseWeight = poseBlend ? transitionProgress : 0f;
+        // Nobody has read the last pose: the parts are still marked and their subtrees still stale.
+        if (posePending) return;
+        posePending = true;
+        int n = parts.count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = parts.transforms[i];
+            if (t == null) continue;
+            if (t.pendingPoser != this)
+            {
+                t.pendingPoser?.FlushPose();
+                t.pendingPoser = this;
+            }
+            t.MarkDirty();
+        }
+    }
+
+    void DropPendingPose()
+    {
+        if (!posePending) return;
+        posePending = false;
+        ReleaseParts();
+    }
+
+    void ReleaseParts()
+    {
+        if (parts == null) return;
+        for (int i = 0; i < parts.count; i++)
+        {
+            var t = parts.transforms[i];
+            if (t != null && t.pendingPoser == this) t.pendingPoser = null;
+        }
+    }
+
+    /// <summary>Writes the pose of the last step onto the parts, if they have not taken it yet.</summary>
+    internal void FlushPose()
+    {
+        if (!posePending) return;
+        posePending = false;
+        ReleaseParts();
+        ApplyPose();
+    }
+
+    /// <summary>Poses every animator that has stepped since its parts were last read (before a frame is drawn).</summary>
+    public static void PoseAll() => Runtime.Current.GetSystem<AnimatorSystem>()?.PoseAll();
+
+    void ApplyPose()
+    {
         poseA.Clear();
-        current.state.motion?.SampleNormalized(current.time, poseA);
-        bool blend = inTransition && next.state != null;
-        float w = 0f;
+        poseClipA?.SampleNormalized(poseTimeA, poseA);
+        bool blend = poseBlend;
+        float w = poseWeight;
         if (blend)
         {
             poseB.Clear();
-            next.state.motion?.SampleNormalized(next.time, poseB);
-            w = transitionProgress;
+            poseClipB?.SampleNormalized(poseTimeB, poseB);
         }
         int n = parts.count;
         for (int i = 0; i < n; i++)
@@ -791,6 +861,7 @@ public sealed class Animator : Behaviour
     public Transform GetPart(string partName)
     {
         EnsureParts();
+        FlushPose();
         if (parts == null) return null;
         int i = parts.IndexOf(partName);
         return i >= 0 ? parts.transforms[i] : null;
@@ -844,4 +915,9 @@ internal sealed class AnimatorSystem : IFrameSystem
     }
 
     public int Count => list.Count - holes;
+
+    public void PoseAll()
+    {
+        for (int i = 0; i < list.Count; i++) list[i]?.FlushPose();
+    }
 }

@@ -45,13 +45,15 @@ public readonly struct AnimatorCondition
     public readonly string parameter;
     public readonly float threshold;
     internal readonly int parameterIndex;
+    internal readonly AnimatorControllerParameterType parameterType;
 
-    internal AnimatorCondition(AnimatorConditionMode mode, string parameter, float threshold, int parameterIndex)
+    internal AnimatorCondition(AnimatorConditionMode mode, string parameter, float threshold, int parameterIndex, AnimatorControllerParameterType parameterType)
     {
         this.mode = mode;
         this.parameter = parameter;
         this.threshold = threshold;
         this.parameterIndex = parameterIndex;
+        this.parameterType = parameterType;
     }
 
     public override string ToString() => $"{parameter} {mode} {threshold}";
@@ -84,6 +86,7 @@ public sealed class AnimatorStateTransition
     public bool canTransitionToSelf = true;
 
     public IReadOnlyList<AnimatorCondition> conditions => conditions_;
+    internal List<AnimatorCondition> conditionList => conditions_;
 
     internal AnimatorStateTransition(AnimatorController controller, AnimatorState source, AnimatorState destination)
     {
@@ -107,7 +110,7 @@ public sealed class AnimatorStateTransition
             _ => false,
         };
         if (!fits) throw new ArgumentException($"Condition '{mode}' does not apply to {type} parameter '{parameter}'.", nameof(mode));
-        conditions_.Add(new AnimatorCondition(mode, parameter, threshold, index));
+        conditions_.Add(new AnimatorCondition(mode, parameter, threshold, index, type));
         return this;
     }
 
@@ -190,8 +193,10 @@ public sealed class AnimatorState
     internal int speedParameterIndex = -1;
 
     public IReadOnlyList<AnimatorStateTransition> transitions => transitions_;
+    internal List<AnimatorStateTransition> transitionList => transitions_;
     /// <summary>The behaviour templates; every animator works on its own copies (<see cref="Animator.GetBehaviour{T}"/>).</summary>
     public IReadOnlyList<StateMachineBehaviour> behaviours => behaviours_;
+    internal List<StateMachineBehaviour> behaviourList => behaviours_;
 
     /// <summary>Length in seconds of one pass of the clip at speed 1.</summary>
     public float length => motion != null ? motion.length : 1f;
@@ -280,6 +285,7 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorControllerParameter> parameters => parameters_;
     public IReadOnlyList<AnimatorState> states => states_;
     public IReadOnlyList<AnimatorStateTransition> anyStateTransitions => anyState_;
+    internal List<AnimatorStateTransition> anyStateList => anyState_;
 
     public AnimatorController(string name = "Controller") { this.name = name ?? ""; }
 

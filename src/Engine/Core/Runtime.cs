@@ -77,6 +77,9 @@ public sealed class Runtime
     int updateHoles, lateHoles;
     readonly List<Behaviour> allBehaviours = new();
 
+    /// <summary>Behaviours that hear trigger or collision contacts; without any, the physics step searches no contacts.</summary>
+    internal int contactListeners;
+
     readonly List<EngineObject> destroyQueue = new();
     readonly List<(EngineObject obj, double at)> delayedDestroys = new();
 
@@ -90,6 +93,14 @@ public sealed class Runtime
 
     /// <summary>Called once per frame in the draw step; the desktop host draws here.</summary>
     public Action Draw;
+
+    /// <summary>
+    /// True when frames are drawn (the desktop host sets it). Work that only changes what is seen runs
+    /// only then: particle simulation, trail points, the pre-draw layout pass over every canvas (without
+    /// it a canvas is laid out when something reads its layout or the pointer tests it) and placing
+    /// world-anchored widgets. Headless tests of those looks set it themselves.
+    /// </summary>
+    public bool presenting;
 
     /// <summary>Called after every frame's end-of-frame work (the store flushes here).</summary>
     public event Action FrameEnded;
@@ -299,6 +310,7 @@ public sealed class Runtime
         b.traits = TraitCache.Of(b.GetType());
         if (b.owner.isPrototype) return;
         allBehaviours.Add(b);
+        if (b is ITriggerHandler || b is ICollisionHandler) contactListeners++;
         if (buildDepth > 0)
         {
             b.pendingAwake = true;
@@ -481,7 +493,7 @@ public sealed class Runtime
             try { b.OnDestroy(); } catch (Exception e) { Log.Exception(e); }
         }
         b.DisposeLifetime();
-        allBehaviours.Remove(b);
+        if (allBehaviours.Remove(b) && (b is ITriggerHandler || b is ICollisionHandler)) contactListeners--;
         b.destroyed = true;
     }
 

@@ -19,6 +19,25 @@ public sealed class Transform : Component
     Quaternion worldRotation;
     bool dirty = true;
 
+    /// <summary>
+    /// The animator whose latest pose this part has not taken yet (animators pose their parts only when
+    /// someone reads them or draws them). Every read and write of this transform's values, and every
+    /// world read below it, takes the pose first.
+    /// </summary>
+    internal Animator pendingPoser;
+
+    void TakePose() { if (pendingPoser != null) pendingPoser.FlushPose(); }
+
+    /// <summary>Before a read: the pose this part waits for, and the layout pass a UI object waits for.</summary>
+    void BeforeRead()
+    {
+        if (pendingPoser != null) pendingPoser.FlushPose();
+        if (UI.UiSystem.layoutOwed && gameObject?.liveRect != null) UI.UiSystem.PayOwedLayout();
+    }
+
+    /// <summary>The local position as stored, for the layout code that keeps it in line with the rectangle.</summary>
+    internal Vector3 storedLocalPosition => localPosition_;
+
     /// <summary>Bumped whenever this transform or an ancestor changes; renderers may cache on it.</summary>
     public int version { get; private set; }
 
@@ -40,7 +59,8 @@ public sealed class Transform : Component
 
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children in order; <c>foreach</c> over it allocates nothing.</summary>
+    public ChildList Children => new(children);
 
     public int GetSiblingIndex() => parent_ == null ? 0 : parent_.children.IndexOf(this);
 
@@ -120,10 +140,10 @@ public sealed class Transform : Component
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
     // --- local values ---------------------------------------------------------------------------
-    public Vector3 localPosition { get => localPosition_; set { localPosition_ = value; MarkDirty(); } }
-    public Quaternion localRotation { get => localRotation_; set { localRotation_ = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 localScale { get => localScale_; set { localScale_ = value; MarkDirty(); } }
-    public Vector3 localEulerAngles { get => Mathf.ToEuler(localRotation_); set => localRotation = Mathf.FromEuler(value); }
+    public Vector3 localPosition { get { BeforeRead(); return localPosition_; } set { TakePose(); localPosition_ = value; MarkDirty(); } }
+    public Quaternion localRotation { get { TakePose(); return localRotation_; } set { TakePose(); localRotation_ = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 localScale { get { TakePose(); return localScale_; } set { TakePose(); localScale_ = value; MarkDirty(); } }
+    public Vector3 localEulerAngles { get => Mathf.ToEuler(localRotation); set => localRotation = Mathf.FromEuler(value); }
 
     // --- world values ---------------------------------------------------------------------------
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
@@ -134,6 +154,7 @@ public sealed class Transform : Component
         get { Refresh(); return worldMatrix.Translation; }
         set
         {
+            TakePose();
             localPosition_ = parent_ == null ? value : parent_.InverseTransformPoint(value);
             MarkDirty();
         }
@@ -144,6 +165,7 @@ public sealed class Transform : Component
         get { Refresh(); return worldRotation; }
         set
         {
+            TakePose();
             localRotation_ = parent_ == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent_.rotation) * value);
             MarkDirty();
         }
@@ -155,8 +177,8 @@ public sealed class Transform : Component
     {
         get
         {
-            var s = localScale_;
-            for (var p = parent_; p != null; p = p.parent_) s *= p.localScale_;
+            var s = localScale;
+            for (var p = parent_; p != null; p = p.parent_) s *= p.localScale;
             return s;
         }
     }
@@ -166,7 +188,7 @@ public sealed class Transform : Component
     public Vector3 up { get => Vector3.Transform(Vector3.UnitY, rotation); }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
-    public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot) { localPosition_ = pos; localRotation_ = Quaternion.Normalize(rot); MarkDirty(); }
+    public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot) { TakePose(); localPosition_ = pos; localRotation_ = Quaternion.Normalize(rot); MarkDirty(); }
 
     /// <summary>Same as <see cref="SetLocalPositionAndRotation"/> for a rotation the caller has already normalised.</summary>
     internal void SetLocalPositionAndUnitRotation(Vector3 pos, Quaternion unit) { localPosition_ = pos; localRotation_ = unit; MarkDirty(); }
@@ -186,7 +208,7 @@ public sealed class Transform : Component
     {
         var q = Mathf.FromEuler(eulerDegrees);
         if (worldSpace) rotation = q * rotation;
-        else localRotation = localRotation_ * q;
+        else localRotation = localRotation * q;
     }
 
     /// <summary>Turns so that forward points at <paramref name="target"/>, with world up as up.</summary>
@@ -211,6 +233,7 @@ public sealed class Transform : Component
 
     void Refresh()
     {
+        BeforeRead();
         if (!dirty) return;
         var local = Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
         if (parent_ == null)
@@ -225,4 +248,21 @@ public sealed class Transform : Component
         }
         dirty = false;
     }
+}
+
+/// <summary>
+/// A read-only view of a transform's children whose enumerator is a struct, so iterating the children
+/// (which the engine does every frame) boxes nothing.
+/// </summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    readonly List<Transform> list;
+
+    internal ChildList(List<Transform> list) { this.list = list; }
+
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

@@ -135,6 +135,12 @@ public sealed class TrailRenderer : Renderer
             int want = (int)Math.Min(4096, Math.Ceiling(Math.Max(0f, time) * 120f) + 2);
             if (trail.Capacity < want) trail.Capacity = want;
         }
+        // A trail is only a look: while nothing draws it keeps no points.
+        if (!Runtime.Current.presenting)
+        {
+            if (trail.Count > 0) trail.Clear();
+            return;
+        }
         double now = Runtime.Current.clock.time;
         int drop = 0;
         while (drop < trail.Count && now - trail[drop].born >= time) drop++;

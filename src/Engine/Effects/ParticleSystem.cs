@@ -177,7 +177,7 @@ public sealed class ParticleSystem : Behaviour
         emitAccum = 0f;
         cycleStart = true;
         delayLeft = startDelay;
-        if (!useAutoRandomSeed) random = new Random(randomSeed);
+        if (!useAutoRandomSeed) { random = new Random(randomSeed); autoRandom = false; }
         Register();
     }
 
@@ -223,7 +223,11 @@ public sealed class ParticleSystem : Behaviour
     {
         int want = EstimatedCapacity();
         if (buffer.Length < want) Array.Resize(ref buffer, want);
+        // Made with the system rather than at its first particle (in the thick of a fight).
+        if (useAutoRandomSeed) { random ??= new Random(); autoRandom = true; }
     }
+
+    bool autoRandom;   // random was made unseeded at creation
 
     int EstimatedCapacity()
     {
@@ -266,6 +270,18 @@ public sealed class ParticleSystem : Behaviour
     void Simulate(float dt)
     {
         if (count == 0 || dt <= 0f) return;
+        if (!Runtime.Current.presenting)
+        {
+            // Nothing draws: only the lifetimes run (they decide isPlaying and the particle count); the
+            // particles' motion, colour and size are left where they are.
+            for (int i = count - 1; i >= 0; i--)
+            {
+                ref var q = ref buffer[i];
+                q.remainingLifetime -= dt;
+                if (q.remainingLifetime <= 0f) buffer[i] = buffer[--count];
+            }
+            return;
+        }
         var g = gravity * (gravityModifier * dt);
         if (simulationSpace == ParticleSimulationSpace.Local && g != Vector3.Zero) g = transform.InverseTransformDirection(g);
         float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
@@ -332,13 +348,28 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    Random Rand() => random ??= useAutoRandomSeed ? new Random() : new Random(randomSeed);
+    Random Rand()
+    {
+        if (random == null || (autoRandom && !useAutoRandomSeed))
+        {
+            random = useAutoRandomSeed ? new Random() : new Random(randomSeed);
+            autoRandom = useAutoRandomSeed;
+        }
+        return random;
+    }
 
     void Spawn()
     {
         if (count >= maxParticles) return;
         if (count == buffer.Length) Array.Resize(ref buffer, Math.Min(Math.Max(8, buffer.Length * 2), Math.Max(maxParticles, 1)));
         var r = Rand();
+        if (!Runtime.Current.presenting)
+        {
+            // Nothing draws: a particle is only its lifetime (see Simulate).
+            float span = MathF.Max(0.001f, startLifetime.Evaluate(r));
+            buffer[count++] = new Particle { startLifetime = span, remainingLifetime = span };
+            return;
+        }
         ShapePoint(r, out var pos, out var dir);
         float speed = startSpeed.Evaluate(r);
         if (simulationSpace == ParticleSimulationSpace.World)

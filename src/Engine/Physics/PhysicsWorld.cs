@@ -7,7 +7,8 @@ namespace Engine;
 /// The runtime's physics state: the enabled colliders, the layer collision matrix, and the contacts
 /// between colliders. Each frame (early-update stage) it finds the pairs of colliders that overlap —
 /// sort and sweep along x, then an exact shape test — and reports the pairs that began or stopped
-/// overlapping to the behaviours of both objects. In steady state the step allocates nothing.
+/// overlapping to the behaviours of both objects, as long as any behaviour listens to contacts. In steady
+/// state the step allocates nothing.
 /// </summary>
 internal sealed class PhysicsWorld : IFrameSystem
 {
@@ -109,6 +110,13 @@ internal sealed class PhysicsWorld : IFrameSystem
         try
         {
             frame++;
+            // Nothing hears contacts: the search is skipped, and a listener that comes later starts from
+            // an empty table (the overlaps it finds on its first step are new to it).
+            if (Runtime.Current.contactListeners == 0)
+            {
+                contacts.Clear();
+                return;
+            }
             FindContacts();
             CollectEnded();
             Deliver(exits);

@@ -40,6 +40,20 @@ public sealed class Canvas : UIBehaviour
     internal override UiRole uiRole => UiRole.Canvas;
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
+
+    /// <summary>
+    /// Called before the layout passes over this (root) canvas that serve drawing or a read of the
+    /// layout (not before the pass of a pointer ray cast). Widgets that follow something outside the UI
+    /// (a point in the world) and take no pointer hits are placed here, so they are placed only when a
+    /// frame is drawn or something reads their layout.
+    /// </summary>
+    public Action onBeforeLayout;
+
+    /// <summary>
+    /// False for a canvas none of whose widgets takes pointer hits (labels that follow the world):
+    /// pointer ray casts skip it without laying it out. It is laid out and drawn as any other.
+    /// </summary>
+    public bool receivesPointer = true;
     public bool overrideSorting;
 
     internal int seq;

@@ -110,7 +110,7 @@ public sealed class EventSystem : IFrameSystem
     public bool IsPointerOverGameObject(int pointerId)
     {
         var ui = UiSystem.Current;
-        ui.Refresh();
+        ui.RefreshForPointer();
         return ui.RaycastTop(Input.mousePosition).isValid;
     }
 
@@ -127,7 +127,7 @@ public sealed class EventSystem : IFrameSystem
     {
         results.Clear();
         var ui = UiSystem.Current;
-        ui.Refresh();
+        ui.RefreshForPointer();
         ui.RaycastAll(screenPosition, results);
     }
 
@@ -135,7 +135,7 @@ public sealed class EventSystem : IFrameSystem
     public RaycastResult Raycast(Vector2 screenPosition)
     {
         var ui = UiSystem.Current;
-        ui.Refresh();
+        ui.RefreshForPointer();
         return ui.RaycastTop(screenPosition);
     }
 
@@ -159,7 +159,7 @@ public sealed class EventSystem : IFrameSystem
         if (!idle) idleFrames = 0;
 
         var ui = UiSystem.Current;
-        ui.Refresh();
+        ui.RefreshForPointer();
 
         data.Reset();
         data.delta = hasLast ? pos - lastPosition : Vector2.Zero;

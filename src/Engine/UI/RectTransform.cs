@@ -66,21 +66,21 @@ public sealed class RectTransform : Component
     }
 
     // --- the values ----------------------------------------------------------------------------
-    public Vector2 anchorMin { get => anchorMin_; set => Change(ref anchorMin_, value); }
-    public Vector2 anchorMax { get => anchorMax_; set => Change(ref anchorMax_, value); }
+    public Vector2 anchorMin { get { UiSystem.PayOwedLayout(); return anchorMin_; } set => Change(ref anchorMin_, value); }
+    public Vector2 anchorMax { get { UiSystem.PayOwedLayout(); return anchorMax_; } set => Change(ref anchorMax_, value); }
     public Vector2 pivot { get => pivot_; set => Change(ref pivot_, value); }
-    public Vector2 sizeDelta { get => sizeDelta_; set => Change(ref sizeDelta_, value); }
+    public Vector2 sizeDelta { get { UiSystem.PayOwedLayout(); return sizeDelta_; } set => Change(ref sizeDelta_, value); }
 
     public Vector2 anchoredPosition
     {
-        get { Apply(); return anchoredPosition_; }
+        get { UiSystem.PayOwedLayout(); Apply(); return anchoredPosition_; }
         set => Change(ref anchoredPosition_, value);
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
-        get { Apply(); return anchoredPosition_ - sizeDelta_ * pivot_; }
+        get { UiSystem.PayOwedLayout(); Apply(); return anchoredPosition_ - sizeDelta_ * pivot_; }
         set
         {
             Apply();
@@ -94,7 +94,7 @@ public sealed class RectTransform : Component
     /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
     public Vector2 offsetMax
     {
-        get { Apply(); return anchoredPosition_ + sizeDelta_ * (Vector2.One - pivot_); }
+        get { UiSystem.PayOwedLayout(); Apply(); return anchoredPosition_ + sizeDelta_ * (Vector2.One - pivot_); }
         set
         {
             Apply();
@@ -113,6 +113,7 @@ public sealed class RectTransform : Component
     {
         get
         {
+            UiSystem.PayOwedLayout();
             var s = ComputeSize();
             return new Rect(-pivot_.X * s.X, -pivot_.Y * s.Y, s.X, s.Y);
         }
@@ -270,7 +271,7 @@ public sealed class RectTransform : Component
     internal void Sync(Vector2 parentSize, Vector2 parentPivot, bool hasParent)
     {
         var t = owner.transform;
-        var lp3 = t.localPosition;
+        var lp3 = t.storedLocalPosition;
         var lp = new Vector2(lp3.X, lp3.Y);
         var r = hasParent ? AnchorReference(parentSize, parentPivot) : Vector2.Zero;
         if (written && lp != writtenLocal)

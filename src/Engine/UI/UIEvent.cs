@@ -47,9 +47,16 @@ public sealed class UIEvent
 /// <summary>An ordered listener list with one argument (a toggle's or slider's value change). Same rules as <see cref="UIEvent"/>.</summary>
 public sealed class UIEvent<T>
 {
-    readonly List<Action<T>> listeners = new();
+    readonly List<Action<T>> listeners;
     Action<T>[] snapshot = Array.Empty<Action<T>>();
+    int snapshotCount;
+    int invoking;
     bool dirty;
+
+    public UIEvent() { listeners = new(); }
+
+    /// <summary>An event that expects about <paramref name="capacity"/> listeners: its list is sized for them now.</summary>
+    public UIEvent(int capacity) { listeners = new(capacity); }
 
     public int listenerCount => listeners.Count;
 
@@ -74,10 +81,32 @@ public sealed class UIEvent<T>
         dirty = true;
     }
 
+    /// <summary>
+    /// Calls the listeners as they were when the call began (a listener may add or remove listeners).
+    /// The copy is kept and refilled in place when the listeners change, unless a call is still
+    /// running through it.
+    /// </summary>
     public void Invoke(T value)
     {
-        if (dirty) { snapshot = listeners.ToArray(); dirty = false; }
+        if (dirty)
+        {
+            int count = listeners.Count;
+            if (invoking == 0 && snapshot.Length >= count)
+            {
+                listeners.CopyTo(snapshot);
+                Array.Clear(snapshot, count, snapshot.Length - count);
+            }
+            else snapshot = listeners.ToArray();
+            snapshotCount = count;
+            dirty = false;
+        }
         var calls = snapshot;
-        for (int i = 0; i < calls.Length; i++) calls[i](value);
+        int n = snapshotCount;
+        invoking++;
+        try
+        {
+            for (int i = 0; i < n; i++) calls[i](value);
+        }
+        finally { invoking--; }
     }
 }

@@ -59,14 +59,59 @@ internal sealed class UiSystem : IFrameSystem
     /// <summary>True when this frame's pre-draw layout pass has run.</summary>
     public bool laidOutThisFrame => laidOutFrame == Time.frameCount;
 
+    /// <summary>
+    /// A layout pass is owed: this frame's pre-draw pass was skipped because nothing draws. The first
+    /// read of a UI object's layout (its transform or rectangle) runs it.
+    /// </summary>
+    internal static bool layoutOwed;
+
     public void Tick()
     {
+        if (!Runtime.Current.presenting) { layoutOwed = true; return; }
         Refresh();
         laidOutFrame = Time.frameCount;
     }
 
+    /// <summary>Runs the owed layout pass, if any (see <see cref="layoutOwed"/>).</summary>
+    internal static void PayOwedLayout()
+    {
+        if (!layoutOwed || laying) return;
+        layoutOwed = false;
+        Runtime.Current.GetSystem<UiSystem>()?.Refresh();
+    }
+
     /// <summary>Lays out every visible canvas and lists its graphics.</summary>
     public void Refresh()
+    {
+        layoutOwed = false;
+        Lay(false);
+    }
+
+    /// <summary>
+    /// The pass before a pointer ray cast: the same as <see cref="Refresh"/>, except that canvases that
+    /// take no pointer hits (<see cref="Canvas.receivesPointer"/> off) are neither laid out nor listed,
+    /// and no canvas places its world-anchored widgets (<see cref="Canvas.onBeforeLayout"/>): both are
+    /// left to the passes for drawing and for reading, so a draw list is built after a full pass.
+    /// </summary>
+    public void RefreshForPointer()
+    {
+        layoutOwed = false;
+        laidOutFrame = -1;
+        Lay(true);
+    }
+
+    // True while a pass runs: the layout code's own reads pay no owed pass.
+    static bool laying;
+
+    void Lay(bool pointerOnly)
+    {
+        bool outer = !laying;
+        laying = true;
+        try { LayCanvases(pointerOnly); }
+        finally { if (outer) laying = false; }
+    }
+
+    void LayCanvases(bool pointerOnly)
     {
         layerCount = 0;
         ordered.Clear();
@@ -76,6 +121,11 @@ internal sealed class UiSystem : IFrameSystem
             if (c.IsDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
             var rt = c.rectTransform;
             if (rt == null) continue;
+            if (pointerOnly && !c.receivesPointer) continue;
+            if (c.onBeforeLayout != null && !pointerOnly)
+            {
+                try { c.onBeforeLayout(); } catch (Exception e) { Log.Exception(e); }
+            }
             var layer = NewLayer(c);
             Walk(rt, new Ctx { alpha = 1f, blocks = true }, layer, Vector2.Zero, Vector2.Zero, false, true);
         }

@@ -62,19 +62,23 @@ public class Champion : Behaviour
     public Transform projectileSpawnPoint;
     public List<Projectile> projectilePool = new();
     /// <summary>Raised on the hit frame of an attack.</summary>
-    public readonly UIEvent<Champion> onDoAttack = new();
+    public readonly UIEvent<Champion> onDoAttack = new(2);
     /// <summary>Raised on the release frame of a ranged attack.</summary>
-    public readonly UIEvent<Champion> onFireProjectile = new();
+    public readonly UIEvent<Champion> onFireProjectile = new(2);
     /// <summary>Raised after each hit taken, with the amount.</summary>
     public readonly ChampionDamageEvent onSufferDamage = new();
     /// <summary>Raised when the unit is activated for a fight.</summary>
     public readonly UIEvent<Champion> onActivate = new();
     int attackStyle;
     /// <summary>Raised when the unit dies.</summary>
-    public readonly UIEvent<Champion> onDead = new();
+    // Every opponent that aims at this champion listens to its death (besides the battle loop).
+    public readonly UIEvent<Champion> onDead = new(GameContent.BoardSlotCount + 2);
 
     // Champions whose onDead carries this unit's TargetIsDead (each at most once).
-    readonly HashSet<Champion> listeningTo = new();
+    readonly HashSet<Champion> listeningTo = new(GameContent.BoardSlotCount);
+    // The last opponent added to listeningTo while it is still in it: re-aiming at it (every pass of
+    // the battle loop does) skips the set.
+    Champion lastListened;
     Action<Champion> targetIsDeadCall;
     Action doAttackCall, fireProjectileCall;
     ChampionAnimEvent subscribedAnimEvent;
@@ -148,6 +152,7 @@ public class Champion : Behaviour
         }
         foreach (var c in listeningTo) c.onDead.RemoveListener(TargetIsDeadCall);
         listeningTo.Clear();
+        lastListened = null;
     }
 
     // --- queries -------------------------------------------------------------------------------------
@@ -211,7 +216,9 @@ public class Champion : Behaviour
     public void SetTarget(Champion t)
     {
         target = t;
-        if (t != null && listeningTo.Add(t)) t.onDead.AddListener(TargetIsDeadCall);
+        if (t == null || t == lastListened) return;
+        if (listeningTo.Add(t)) t.onDead.AddListener(TargetIsDeadCall);
+        lastListened = t;
     }
 
     /// <summary>
@@ -225,6 +232,7 @@ public class Champion : Behaviour
         {
             target.onDead.RemoveListener(TargetIsDeadCall);
             listeningTo.Remove(target);
+            lastListened = null;
         }
         target = null;
     }

@@ -485,6 +485,36 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void APoseIsTakenWhenAPartOrSomethingBelowItIsRead_AndIsThePoseOfTheStep()
+    {
+        var root = Model(out var arm, out _);
+        var hand = new GameObject("Hand", arm).transform;   // not animated: follows the arm
+        hand.localPosition = new Vector3(0f, -1f, 0f);
+        var lift = new AnimationClip("lift", 1f, true).AddKey("Arm", 0f, localPosition: new Vector3(0.5f, 2f, 0f));
+        var drop = new AnimationClip("drop", 1f, true).AddKey("Arm", 0f, localPosition: new Vector3(0.5f, -3f, 0f));
+        var c = new AnimatorController("Lazy");
+        c.AddState("Lift", lift);
+        c.AddState("Drop", drop);
+        var anim = MakeAnimator(c, root);
+
+        anim.Advance(0.1f);
+        // Read through a transform below the part: the part takes the step's pose first.
+        Assert.Equal(1f, hand.position.Y, 4);
+
+        anim.Advance(0.1f);
+        anim.Play("Drop");                      // after the step, before anyone looked
+        Assert.Equal(2f, arm.localPosition.Y, 4);   // still the pose of the step, as a drawn frame would show it
+        anim.Advance(0.1f);
+        Assert.Equal(-4f, hand.position.Y, 4);
+
+        // A write from outside after a step is kept until the next step.
+        arm.localPosition = new Vector3(0f, 7f, 0f);
+        Assert.Equal(7f, arm.localPosition.Y);
+        anim.Advance(0.1f);
+        Assert.Equal(-3f, arm.localPosition.Y, 4);
+    }
+
+    [Fact]
     public void PartsAddedByATemplateBuilderAfterTheAnimator_AreFound()
     {
         var clip = new AnimationClip("wave", 1f, true).AddKey("Hand", 0f, localPosition: new Vector3(0, 2, 0));

@@ -123,6 +123,7 @@ public class ParticleSystemTests : EngineTest
     [Fact]
     public void ParticlesFadeFallAndFollowTheirSimulationSpace()
     {
+        Runtime.Current.presenting = true;   // particles move only in drawn frames
         Func<ParticleSystem, ParticleSystem> cfg = p =>
         {
             p.shape.type = ParticleShapeType.Point;
@@ -233,6 +234,7 @@ public class LineRendererTests : EngineTest
     [Fact]
     public void TrailKeepsRecentPointsOfItsPath()
     {
+        Runtime.Current.presenting = true;   // a trail keeps points only in drawn frames
         var go = new GameObject("Projectile");
         var trail = go.AddComponent<TrailRenderer>();
         trail.time = 0.5f;

@@ -29,6 +29,24 @@ public class ContactTests : EngineTest
         Assert.Equal(-1.5f, enteredAt.Single(), 3);     // first frame the two spheres touch
     }
 
+    [Fact]
+    public void WithoutListenersNoContactsAreKept_AndALaterListenerHearsTheOverlapItFinds()
+    {
+        var zone = Box(Vector3.Zero, new Vector3(4f), trigger: true, name: "zone");
+        Sphere(new Vector3(0.5f, 0, 0), name: "body");
+        host.Step(3);
+        Assert.Equal(0, Runtime.Current.GetSystem<PhysicsWorld>().ContactCount);
+
+        var zp = zone.gameObject.AddComponent<ContactProbe>();
+        host.Step();
+        Assert.Equal(new[] { "trigger-enter:body" }, zp.events);
+        Assert.Equal(1, Runtime.Current.GetSystem<PhysicsWorld>().ContactCount);
+
+        EngineObject.Destroy(zp);
+        host.Step(2);
+        Assert.Equal(0, Runtime.Current.GetSystem<PhysicsWorld>().ContactCount);
+    }
+
     [Theory]
     [InlineData("destroy-object")]
     [InlineData("destroy-collider")]

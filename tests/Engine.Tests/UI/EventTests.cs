@@ -239,4 +239,29 @@ public class EventTests : UiTest
         typed.Invoke(5);
         Assert.Equal(4, sum);
     }
+
+    [Fact]
+    public void A_call_made_from_a_listener_after_the_listeners_changed_leaves_the_outer_call_its_own_list()
+    {
+        var e = new UIEvent<int>(4);
+        var heard = new List<string>();
+        Action<int> late = v => heard.Add("late" + v);
+        Action<int> first = null;
+        first = v =>
+        {
+            heard.Add("first" + v);
+            if (v != 1) return;
+            e.RemoveListener(first);
+            e.AddListener(late);
+            e.Invoke(2);          // the changed list, while the outer call still runs
+        };
+        e.AddListener(first);
+        e.AddListener(v => heard.Add("second" + v));
+        e.Invoke(1);
+        Assert.Equal(new[] { "first1", "second2", "late2", "second1" }, heard);
+
+        heard.Clear();
+        e.Invoke(3);              // the kept copy refilled: no one removed is called
+        Assert.Equal(new[] { "second3", "late3" }, heard);
+    }
 }

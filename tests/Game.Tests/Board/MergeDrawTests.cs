@@ -205,6 +205,7 @@ public class MergeDrawTests : BoardTest
     public void AMixedPathMergesIntoTheFamilyOfTheNewestSlotAtThePathsCentre()
     {
         var draw = Board();
+        Runtime.Current.presenting = true;   // the flight's trails keep points only in drawn frames
         var a = Put(draw, 4, Type.Melee, 2);
         var b = Put(draw, 5, Type.Range, 3);
         host.Step();

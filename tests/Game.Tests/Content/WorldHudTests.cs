@@ -42,7 +42,9 @@ public class WorldHudTests : ModelTest
         var head = cam.WorldToScreenPoint(m.GetPart("Head").position);
         Assert.True(at.Y > head.Y);
 
-        // Behind the camera the widgets are not drawn.
+        // Behind the camera the widgets are not drawn. (Without a window the widgets are placed only when
+        // their layout is read, as above; the hiding shows in drawn frames.)
+        Runtime.Current.presenting = true;
         m.transform.position = new Vector3(0f, 0f, -20f);
         host.Step();
         Assert.Equal(0f, m.hud.hudRoot.GetComponent<CanvasGroup>().alpha);

@@ -7,6 +7,7 @@ public class EffectsSceneTests : GameTest
     [Fact]
     public void At_two_seconds_the_flash_the_outline_and_the_fallen_ragdoll_all_show()
     {
+        Runtime.Current.presenting = true;   // the hit flash runs in drawn frames
         SceneManager.Register(EffectsScene.BuildIndex, EffectsScene.Name, EffectsScene.Build);
         SceneManager.LoadScene(EffectsScene.Name);
         host.Step(121); // the scene loads at the end of the first frame; then 2 s at 60 frames a second

@@ -12,6 +12,9 @@ public class HitAndOutlineTests : GameTest
     MeshRenderer bodyA, bodyB, bystander;
     HitEffect hit;
 
+    // The flash is a look: these tests watch it as a drawn frame shows it.
+    public HitAndOutlineTests() { Runtime.Current.presenting = true; }
+
     void BuildHitDummy(bool playAudio = true)
     {
         root = KitObjects.Dormant("dummy");
@@ -56,6 +59,17 @@ public class HitAndOutlineTests : GameTest
         Assert.False(Tween.IsTweening(bodyA.material));
         Assert.Equal(BaseLumin, bystander.sharedMaterial.GetFloat(Material.Lumin));
         Assert.Equal(BaseLumin, shared.GetFloat(Material.Lumin));
+    }
+
+    [Fact]
+    public void Without_drawn_frames_a_hit_only_plays_its_sound()
+    {
+        BuildHitDummy();
+        Runtime.Current.presenting = false;
+        hit.Play();
+        Assert.Equal(BaseLumin, Lumin(bodyA));
+        Assert.Equal(0, Tween.ActiveCount);
+        Assert.True(hit.audioSrc.isPlaying);
     }
 
     [Fact]

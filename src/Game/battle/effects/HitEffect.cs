@@ -71,6 +71,13 @@ public class HitEffect : Behaviour
     /// <summary>One flash on every active renderer, and the hit sound when it is on.</summary>
     public void Play()
     {
+        // The flash is only a look: while nothing draws (a headless fight) the materials are left alone.
+        if (Runtime.Current.presenting) Flash();
+        if (playAudioOnHit && audioSrc.IsAlive()) audioSrc.Play();
+    }
+
+    void Flash()
+    {
         for (int i = 0; i < rends.Count; i++)
         {
             var r = rends[i];
@@ -88,6 +95,5 @@ public class HitEffect : Behaviour
             else
                 fades[i] = r.TweenMaterialFloat(Material.Lumin, baseLumin, duration).SetEase(Ease.OutQuad);
         }
-        if (playAudioOnHit && audioSrc.IsAlive()) audioSrc.Play();
     }
 }

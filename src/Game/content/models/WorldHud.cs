@@ -5,8 +5,9 @@ using Engine.UI;
 /// <summary>
 /// The HP bar and level label of one champion. They are ordinary UI widgets (a <see cref="Slider"/>
 /// with a filled <see cref="Image"/>, a <see cref="TextLabel"/> on a badge) on a screen canvas shared by
-/// all champions of the scene, and every frame, just before the UI is laid out, they are put on the
-/// screen point of <see cref="anchor"/> (a point above the champion's head). So the widgets always face
+/// all champions of the scene, and whenever that canvas is laid out (before a frame is drawn, or when
+/// something reads its layout) they are put on the screen point of <see cref="anchor"/> (a point above
+/// the champion's head). So the widgets always face
 /// the camera and keep their size on screen, and the unit drives them like any other widget: bar value,
 /// fill colour, label text, and showing or hiding their objects.
 ///
@@ -149,7 +150,7 @@ public sealed class WorldHud : Behaviour
         float scale = canvas.IsAlive() ? canvas.scaleFactor : 1f;
         if (!(scale > 0f) || float.IsInfinity(scale)) scale = 1f;
         var pos = new Vector2(p.X, p.Y) / scale + screenOffset;
-        if (hudRoot.anchoredPosition != pos) hudRoot.anchoredPosition = pos;
+        hudRoot.anchoredPosition = pos;
     }
 }
 
@@ -174,8 +175,9 @@ internal sealed class HudBadgeFollowsLabel : Behaviour
 }
 
 /// <summary>
-/// Places every champion's HUD each frame after the after-update callbacks (so the camera and the
-/// champions have moved) and before the UI layout; keeps one shared canvas per scene.
+/// Places every champion's HUD just before the shared canvas is laid out (in a drawn frame that is after
+/// the after-update callbacks, so the camera and the champions have moved; headless, only when
+/// something reads the canvas's layout); keeps one shared canvas per scene.
 /// </summary>
 internal sealed class WorldHudSystem : IFrameSystem
 {
@@ -198,6 +200,8 @@ internal sealed class WorldHudSystem : IFrameSystem
         go.AddComponent<RectTransform>();
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = WorldHud.CanvasSortingOrder;
+        canvas.onBeforeLayout = PlaceAll;
+        canvas.receivesPointer = false;   // the widgets take no pointer hits
         go.AddComponent<CanvasScaler>();
         if (go.scene != scene)
             Log.Warning($"The champion HUD canvas was made in '{go.scene?.name}', not in the champions' scene '{scene.name}'.");
@@ -223,7 +227,10 @@ internal sealed class WorldHudSystem : IFrameSystem
 
     public int Count => huds.Count - holes;
 
-    public void Tick()
+    // Placing happens in the canvas's layout (PlaceAll); the frame step has nothing left to do.
+    public void Tick() { }
+
+    void PlaceAll()
     {
         if (holes > 0)
         {

@@ -149,11 +149,19 @@ public static class FightDemoScene
     /// <summary>Sling, bow and staff champions behind a melee front.</summary>
     public const string EnemyBoard = "102105112105102" + "000000000000000" + "000003000003000";
 
+    /// <summary>A full player board of mixed levels (the fight benchmarks' line-up): melee levels 3–7 in front and in the middle, range levels 2–12 behind.</summary>
+    public const string FullPlayerBoard = "102112103105109" + "003108003111106" + "004006005007005";
+    /// <summary>A full enemy board of about the same strength as <see cref="FullPlayerBoard"/>, so the fight lasts.</summary>
+    public const string FullEnemyBoard = "103112104104108" + "002107004110106" + "005007006005004";
+
+    /// <summary>The enemies the demo fights (<see cref="EnemyBoard"/> unless a host chose another line-up).</summary>
+    public static string enemyBoard = EnemyBoard;
+
     public static void Build(Scene scene)
     {
         var gameplay = MainScene.BuildCampaign();
         gameplay.isTest = true;
-        gameplay.testGLD = EnemyBoard;
+        gameplay.testGLD = enemyBoard;
         new GameObject("AutoFight").AddComponent<AutoStartFight>();
     }
 }
