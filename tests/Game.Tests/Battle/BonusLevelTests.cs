@@ -141,6 +141,10 @@ public class BonusLevelTests : CampaignTest
         WithMaps(LineMap(6));
         customize = gp => gp.enemyPositioning = new List<Template> { Row(Team.Enemey, 5, 6f, 2) };
         LoadBonus(4);
+        // Only the title, the gold and the pause button of the campaign's main screen stay.
+        var ui = SceneManager.FindFirst<UIManager>();
+        Assert.False(ui.strengthPanel.gameObject.activeInHierarchy);
+        Assert.False(ui.environmentPanel.gameObject.activeInHierarchy);
         var player = Gp.playerBoard;
         Assert.All(player.slots, s => Assert.Same(Data(Type.Melee, 1, Team.Player), s.Unit.soData));
         var enemy = Gp.enemyBoard;

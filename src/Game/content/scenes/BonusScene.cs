@@ -61,8 +61,10 @@ public static class BonusScene
     }
 
     /// <summary>
-    /// The bonus level has no shop, no fight button and no card inventory (the fight starts after the
-    /// merge); the gold pill follows the balance on its own, since the campaign's wiring is not run here.
+    /// The bonus level has no shop, no fight button, no card inventory and no strength comparison (the
+    /// fight starts after the merge, and the line-ups are only known then; the comparison's bar would also
+    /// cover the enemies' level badges); the gold pill follows the balance on its own, since the campaign's
+    /// wiring is not run here.
     /// </summary>
     static void HideCampaignControls(MainScreen s)
     {
@@ -72,6 +74,7 @@ public static class BonusScene
         Hide(s.cardInventoryButton);
         Hide(s.noAdsButton);
         Hide(s.ui.environmentPanel);
+        Hide(s.ui.strengthPanel);
     }
 
     static void Hide(Component c)
