@@ -136,6 +136,17 @@ public class BonusLevelTests : CampaignTest
     }
 
     [Fact]
+    public void TheCampaignsShopFightButtonCardsArenaBarAndStrengthBarAreNotShown()
+    {
+        WithMaps(LineMap(5));
+        LoadBonus(4);
+        Assert.Equal(5, Gp.playerBoard.slots.Count(s => s.Unit != null));
+        var hidden = new[] { Ui.startBtn.gameObject, Ui.cardInvenBtn.gameObject, Ui.buyUnitBtnGroup, Ui.environmentPanel, Ui.strengthPanel.gameObject };
+        Assert.All(hidden, go => Assert.False(go.activeInHierarchy, go.name));
+        Assert.True(Ui.goldTxt.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void EveryActiveSlotGetsAChampionAndTheEnemiesAreOneLevelBelowTheLongestPath()
     {
         WithMaps(LineMap(6));

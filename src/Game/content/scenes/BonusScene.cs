@@ -61,8 +61,9 @@ public static class BonusScene
     }
 
     /// <summary>
-    /// The bonus level has no shop, no fight button and no card inventory (the fight starts after the
-    /// merge); the gold pill follows the balance on its own, since the campaign's wiring is not run here.
+    /// The bonus level has no shop, no fight button, no card inventory (the fight starts after the merge)
+    /// and no strength comparison (the campaign's wiring that fills it is not run here, and the merge
+    /// decides the fight); the gold pill follows the balance on its own.
     /// </summary>
     static void HideCampaignControls(MainScreen s)
     {
@@ -72,6 +73,7 @@ public static class BonusScene
         Hide(s.cardInventoryButton);
         Hide(s.noAdsButton);
         Hide(s.ui.environmentPanel);
+        Hide(s.ui.strengthPanel);
     }
 
     static void Hide(Component c)
