@@ -60,10 +60,7 @@ public partial class UIResult : Behaviour
             adIntersMinLevel = (int)FirebaseManager.GetConfigValue(Keys.ConfigIntersStartLevel).LongValue;
     }
 
-    /// <summary>
-    /// Computes and shows the earning: the level's <see cref="GameFormula.Earning"/> times the share
-    /// <paramref name="damageDealt"/> / <paramref name="damageRequire"/> (truncated; 0 when nothing was required).
-    /// </summary>
+    /// <summary>Computes the earning (<see cref="Earned"/>) and shows it.</summary>
     public void UpdateResult(long damageDealt, long damageRequire, bool bonus, int gameLevel)
         => SetResult(Earned(damageDealt, damageRequire, bonus, gameLevel), bonus);
 
