@@ -1,5 +1,3 @@
-using System.Globalization;
-
 /// <summary>
 /// The strength estimate of a line-up, read from its board code: a champion is worth the number of
 /// level-1 champions merged into it, 2^(level − 1) (level 1 → 1, level 3 → 4, level 5 → 16), summed per
@@ -34,8 +32,7 @@ public readonly record struct BoardPower(long melee, long range)
         for (int i = 0; g * i + 2 < code.Length; i++)
         {
             int at = g * i;
-            // The level digits are read as the board reader reads them (MergeChamp.DeserializePositioning).
-            if (!int.TryParse(code.AsSpan(at + 1, 2), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+            if (!MergeChamp.TryReadLevel(code.AsSpan(at + 1, 2), out int level))
             {
                 if (strict) throw new FormatException($"Board code group {i} (\"{code.Substring(at, g)}\"): the level is not a number.");
                 continue;
