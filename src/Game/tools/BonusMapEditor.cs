@@ -198,16 +198,7 @@ public class BonusMapEditor : Behaviour
         return Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << MarkerLayer) ? hit.collider.transform : null;
     }
 
-    bool FloorPoint(out Vector3 p)
-    {
-        var ray = view.ScreenPointToRay(Input.mousePosition);
-        p = default;
-        if (MathF.Abs(ray.direction.Y) < 1e-5f) return false;
-        float t = -ray.origin.Y / ray.direction.Y;
-        if (t <= 0f) return false;
-        p = ray.GetPoint(t);
-        return true;
-    }
+    bool FloorPoint(out Vector3 p) => GroundPoint.TryMeet(view.ScreenPointToRay(Input.mousePosition), 0f, out p);
 
     /// <summary>
     /// Rebuilds the ghosts of switched-off markers and the number labels of the shown map. A label shows
