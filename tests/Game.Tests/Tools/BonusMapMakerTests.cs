@@ -60,6 +60,7 @@ public class BonusMapMakerTests : ToolsTest
         var expected = Chain.Select((p, i) => i == 2 ? Marker(2).position : new Vector3(p.Item1, 0f, p.Item2)).ToArray();
         Assert.Equal(MapBonusCodec.Write(new MapBonusData { mergeMaxUnit = 5, neighborDist = 1.5f, childPos = expected }), db.mapBonusData[0]);
         Assert.Contains(log.Messages, m => m.StartsWith("Map 1: marker Slot 2 moved to"));
+        Assert.Equal("Map 1", editor.CurrentRoot.name);   // the screen's and the log's number
     }
 
     [Fact]
