@@ -299,8 +299,8 @@ public abstract class GPMergeBase : GPBase
     {
         int level = PlayerSave.CurrentGameLevel;
         return IsWin
-            ? UIResult.Earned(1, 1, GameFormula.HasBonus(level), level)
-            : UIResult.Earned(totalEnemyHP - GetTotalHP(enemyChamps), totalEnemyHP, false, level);
+            ? GameFormula.FightEarning(1, 1, GameFormula.HasBonus(level), level)
+            : GameFormula.FightEarning(totalEnemyHP - GetTotalHP(enemyChamps), totalEnemyHP, false, level);
     }
 
     /// <summary>Fills the win result screen with <see cref="ResultGold"/>; derived classes show it.</summary>
