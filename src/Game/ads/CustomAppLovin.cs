@@ -440,9 +440,6 @@ namespace Quorva.Ads
         bool bannerHidden;
         IDisposable bannerRetry;
 
-        /// <summary>Banner loads that failed one after another since the last one that loaded.</summary>
-        public int BannerFailuresInARow => bannerFailures;
-
         static bool Offline => Application.internetReachability == NetworkReachability.NotReachable;
 
         void HookBanner()

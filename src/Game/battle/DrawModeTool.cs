@@ -23,8 +23,6 @@ public class DrawModeTool : Behaviour
 
     public GameDatabase gameDB => GameDatabase.Instance;
 
-    /// <summary>The tool board chosen last (0 at the start of the process).</summary>
-    public static int SelectingLevel => selectingLevel;
     /// <summary>Whether the path line is shown (on at the start of the process).</summary>
     public static bool IsDrawLine => isDrawLine;
 

@@ -78,9 +78,7 @@ public class GPMerge : GPMergeBase
     {
         base.OnEndGame();
         int level = PlayerSave.CurrentGameLevel;
-        long gold = IsWin
-            ? UIResult.Earned(1, 1, GameFormula.HasBonus(level), level)
-            : UIResult.Earned(TotalEnemyHP - GetTotalHP(enemyChamps), TotalEnemyHP, false, level);
+        long gold = ResultGold();
         decided = new PendingResult.Record(level, gold, IsWin);
         // The showcase fight only reads the save.
         if (!isTest) PendingResult.Store(level, gold, IsWin);

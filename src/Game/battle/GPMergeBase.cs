@@ -291,18 +291,27 @@ public abstract class GPMergeBase : GPBase
         if (clip != null) oneshotAudio.PlayOneShot(clip);
     }
 
-    /// <summary>Fills the win result screen with the level's full earning (tenfold with the bonus); derived classes show it.</summary>
-    protected virtual void PopupWin()
+    /// <summary>
+    /// The gold the ended fight pays at the current level: a win the level's full earning (tenfold with the
+    /// bonus), a loss the share of it matching the share of the enemies' hit points destroyed.
+    /// </summary>
+    protected long ResultGold()
     {
         int level = PlayerSave.CurrentGameLevel;
-        UIManager.Instance.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
+        return IsWin
+            ? GameFormula.FightEarning(1, 1, GameFormula.HasBonus(level), level)
+            : GameFormula.FightEarning(totalEnemyHP - GetTotalHP(enemyChamps), totalEnemyHP, false, level);
     }
 
-    /// <summary>Fills the lose result screen with the share of the enemies' hit points destroyed, and shows it.</summary>
+    /// <summary>Fills the win result screen with <see cref="ResultGold"/>; derived classes show it.</summary>
+    protected virtual void PopupWin()
+        => UIManager.Instance.winResult.SetResult(ResultGold(), GameFormula.HasBonus(PlayerSave.CurrentGameLevel));
+
+    /// <summary>Fills the lose result screen with <see cref="ResultGold"/>, and shows it.</summary>
     protected virtual void PopupLose()
     {
         var lose = UIManager.Instance.loseResult;
-        lose.UpdateResult(totalEnemyHP - GetTotalHP(enemyChamps), totalEnemyHP, false, PlayerSave.CurrentGameLevel);
+        lose.SetResult(ResultGold(), false);
         lose.gameObject.SetActive(true);
     }
 

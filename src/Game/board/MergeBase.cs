@@ -183,9 +183,7 @@ public abstract class MergeBase<T> : Behaviour where T : Component
     {
         if (IsPointerOverUIObject()) return null;
         var ray = RayFromCamera;
-        float groundY = transform.position.Y;
-        bool onGround = MathF.Abs(ray.direction.Y) > 1e-5f && (groundY - ray.origin.Y) / ray.direction.Y > 0f;
-        var ground = onGround ? ray.GetPoint((groundY - ray.origin.Y) / ray.direction.Y) : default;
+        bool onGround = GroundPoint.TryMeet(ray, transform.position.Y, out var ground);
 
         MergeSlot<T> seen = null, nearest = null;
         float seenAt = float.PositiveInfinity, nearestDist = float.PositiveInfinity;

@@ -365,10 +365,17 @@ public class MergeChamp : MergeBase<Champion>
         }
     }
 
+    /// <summary>
+    /// Reads the two level characters of a board-code group as the board reads them: an integer (0 or
+    /// less is an empty slot). Everything that reads board codes goes by this.
+    /// </summary>
+    public static bool TryReadLevel(ReadOnlySpan<char> digits, out int level)
+        => int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out level);
+
     static int ReadLevel(string pos, int group)
     {
         var digits = pos.AsSpan(CodeGroupLength * group + 1, 2);
-        if (!int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+        if (!TryReadLevel(digits, out int level))
             throw new FormatException($"Board code group {group} (\"{pos.Substring(CodeGroupLength * group, CodeGroupLength)}\"): level \"{digits.ToString()}\" is not a number.");
         return level;
     }

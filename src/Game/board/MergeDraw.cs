@@ -79,8 +79,6 @@ public class MergeDraw : MergeBase<Champion>
 
     /// <summary>The current path, newest slot first (read-only view).</summary>
     public IReadOnlyCollection<MergeChampSlot> SelectingSlots => selectingSlots;
-    /// <summary>The slot added last, or null when no path is drawn.</summary>
-    public MergeChampSlot HeadSlot => selectingSlots.First?.Value;
     /// <summary>True from the release of a path of two or more slots on (the board takes no more input).</summary>
     public bool IsMerging => merging;
     /// <summary>The champion the merge made (null until it has appeared).</summary>

@@ -24,9 +24,6 @@ public static class ConfigFiles
         (AttributionSettings.FileName, (text, source) => SdkConfigFiles.Parse<AttributionSettings>(text, source).Validate(source)),
     };
 
-    /// <summary>The names of the files, in the order they are checked.</summary>
-    public static IEnumerable<string> FileNames => files.Select(f => f.file);
-
     /// <summary>
     /// Reads and checks every settings file under <c>&lt;assetsDir&gt;/config</c> as its service reads it.
     /// Throws <see cref="ContentException"/> naming the first file that is missing, unreadable or broken.

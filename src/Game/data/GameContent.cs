@@ -379,7 +379,7 @@ public static class GameContent
             for (int g = 0; g < groups; g++)
             {
                 var levelText = code.AsSpan(3 * g + 1, 2);
-                if (!int.TryParse(levelText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                if (!MergeChamp.TryReadLevel(levelText, out int level))
                     throw Fail(dbLabel, "glds", i, $"group {g} (\"{code.Substring(3 * g, 3)}\") has the level \"{levelText}\", which is not a number.");
                 if (level <= 0) continue;
                 char type = code[3 * g];

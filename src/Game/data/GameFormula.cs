@@ -57,6 +57,14 @@ public static class GameFormula
         return Clamp((Int128)amount * part / whole);
     }
 
+    /// <summary>
+    /// The gold a fight at <paramref name="gameLevel"/> pays: the level's <see cref="Earning"/> times the
+    /// share <paramref name="damageDealt"/> / <paramref name="damageRequire"/> (truncated; 0 when nothing
+    /// was required). A win pays the share 1 / 1.
+    /// </summary>
+    public static long FightEarning(long damageDealt, long damageRequire, bool bonus, int gameLevel)
+        => Share(Earning(gameLevel, bonus), damageDealt, damageRequire);
+
     public static bool HasBonus(int gameLevel) => Array.IndexOf(noBonusLevel, gameLevel + 1) < 0;
 
     /// <summary><paramref name="a"/> + <paramref name="b"/>, held at the ends of the 64-bit range.</summary>

@@ -42,9 +42,6 @@ public static class PendingResult
         return false;
     }
 
-    /// <summary>The unclaimed result of level <paramref name="level"/>, if one is stored.</summary>
-    public static bool TryReadFor(int level, out Record record) => TryRead(out record) && record.level == level;
-
     /// <summary>Forgets the stored result (with the next commit).</summary>
     public static void Clear() => PlayerPrefs.DeleteKey(KeyPendingResult);
 

@@ -294,8 +294,7 @@ public static class PlayerSave
     /// <summary>An empty group, or a champion of the catalogue on a slot the board has.</summary>
     static bool GroupIsReadable(ReadOnlySpan<char> group, bool onBoard, GameDatabase db)
     {
-        // Read as the board reads it: the two level characters as an integer, 0 or less is empty.
-        if (!int.TryParse(group[1..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level)) return false;
+        if (!MergeChamp.TryReadLevel(group[1..], out int level)) return false;
         if (level <= 0) return true;
         if (!onBoard || group[0] is not ('0' or '1')) return false;
         return db == null || level <= db.GetChampionOrigin(group[0] - '0', ChampionOrigin.Team.Player).upgradeTree.Count;

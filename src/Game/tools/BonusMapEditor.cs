@@ -198,18 +198,13 @@ public class BonusMapEditor : Behaviour
         return Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << MarkerLayer) ? hit.collider.transform : null;
     }
 
-    bool FloorPoint(out Vector3 p)
-    {
-        var ray = view.ScreenPointToRay(Input.mousePosition);
-        p = default;
-        if (MathF.Abs(ray.direction.Y) < 1e-5f) return false;
-        float t = -ray.origin.Y / ray.direction.Y;
-        if (t <= 0f) return false;
-        p = ray.GetPoint(t);
-        return true;
-    }
+    bool FloorPoint(out Vector3 p) => GroundPoint.TryMeet(view.ScreenPointToRay(Input.mousePosition), 0f, out p);
 
-    /// <summary>Rebuilds the ghosts of switched-off markers and the number labels of the shown map.</summary>
+    /// <summary>
+    /// Rebuilds the ghosts of switched-off markers and the number labels of the shown map. A label shows
+    /// the marker's own number, the one its name and the log lines give ("Slot 5" → 5), on a ghost too, so
+    /// it stays with its marker when another one is switched off.
+    /// </summary>
     void RefreshOverlay()
     {
         foreach (var g in ghosts.Values) Destroy(g);
@@ -218,27 +213,30 @@ public class BonusMapEditor : Behaviour
         labels.Clear();
         var root = CurrentRoot;
         if (root == null) return;
-        int id = 0;
         foreach (var child in root.transform.Children)
         {
-            if (child.gameObject.activeSelf)
-            {
-                var label = new GameObject("Label " + child.name, overlay).AddComponent<TextMesh>();
-                label.text = id.ToString(CultureInfo.InvariantCulture);
-                label.characterSize = 0.3f;
-                label.transform.position = child.position + new Vector3(0f, 0.25f, 0f);
-                labels[child] = label;
-                id++;
-            }
-            else
-            {
-                var ghost = makeMarker(overlay, -1);
-                ghost.name = "Ghost " + child.name;
-                ghost.transform.position = child.position;
-                foreach (var r in ghost.GetComponents<MeshRenderer>()) r.sharedMaterial = GhostMaterial;
-                ghosts[child] = ghost;
-            }
+            bool on = child.gameObject.activeSelf;
+            var label = new GameObject("Label " + child.name, overlay).AddComponent<TextMesh>();
+            label.text = MarkerNumber(child);
+            label.characterSize = 0.3f;
+            if (!on) label.color = new Color(1f, 1f, 1f, 0.55f);
+            label.transform.position = child.position + new Vector3(0f, 0.25f, 0f);
+            labels[child] = label;
+            if (on) continue;
+            var ghost = makeMarker(overlay, -1);
+            ghost.name = "Ghost " + child.name;
+            ghost.transform.position = child.position;
+            foreach (var r in ghost.GetComponents<MeshRenderer>()) r.sharedMaterial = GhostMaterial;
+            ghosts[child] = ghost;
         }
+    }
+
+    /// <summary>The number in a marker's name ("Slot 5" → "5"); the whole name when it has none.</summary>
+    public static string MarkerNumber(Transform marker)
+    {
+        string name = marker.name;
+        int space = name.LastIndexOf(' ');
+        return space >= 0 && int.TryParse(name.AsSpan(space + 1), NumberStyles.None, CultureInfo.InvariantCulture, out _) ? name[(space + 1)..] : name;
     }
 
     static Material ghostMaterial;

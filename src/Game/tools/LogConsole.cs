@@ -57,13 +57,6 @@ public class LogConsole : Behaviour
         content.anchoredPosition = new Vector2(p.X, follow ? bottom : Math.Min(p.Y, bottom));
     }
 
-    /// <summary>Scrolls to the newest line.</summary>
-    public void ScrollToEnd()
-    {
-        var p = content.anchoredPosition;
-        content.anchoredPosition = new Vector2(p.X, Math.Max(0f, ContentHeight - ViewHeight));
-    }
-
     /// <summary>Empties the console (the log itself keeps its lines).</summary>
     public void Clear()
     {

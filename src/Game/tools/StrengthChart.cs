@@ -30,11 +30,11 @@ public class StrengthChart : Behaviour
     int shownHighlight = int.MinValue;
 
     /// <summary>The estimates drawn, one per level.</summary>
-    public IReadOnlyList<LevelStrength.Estimate> Values => values;
-    readonly List<LevelStrength.Estimate> values = new();
+    public IReadOnlyList<BoardPower> Values => values;
+    readonly List<BoardPower> values = new();
 
     /// <summary>The strongest level's total: the top of the scale.</summary>
-    public double Scale { get; private set; }
+    public long Scale { get; private set; }
 
     public int Highlighted => shownHighlight;
 
@@ -58,10 +58,10 @@ public class StrengthChart : Behaviour
             values.Clear();
             foreach (var code in shown)
             {
-                try { values.Add(LevelStrength.Of(code)); }
+                try { values.Add(BoardPower.EstimateStrict(code)); }
                 catch (FormatException) { values.Add(default); }
             }
-            Scale = values.Count == 0 ? 0 : values.Max(v => v.total);
+            Scale = values.Count == 0 ? 0 : values.Max(v => v.Total);
         }
         shownHighlight = h;
         Draw();
@@ -111,7 +111,7 @@ public class StrengthChart : Behaviour
         if (title.IsAlive()) title.text = string.Format(inv, "Strength of {0} levels (top: {1})", n, Scale);
         if (caption.IsAlive())
             caption.text = showMarker
-                ? string.Format(inv, "Level {0}: {1}   melee {2}   range {3}", shownHighlight + 1, values[shownHighlight].total, values[shownHighlight].melee, values[shownHighlight].range)
+                ? string.Format(inv, "Level {0}: {1}   melee {2}   range {3}", shownHighlight + 1, values[shownHighlight].Total, values[shownHighlight].melee, values[shownHighlight].range)
                 : "";
     }
 

@@ -60,22 +60,9 @@ public partial class UIResult : Behaviour
             adIntersMinLevel = (int)FirebaseManager.GetConfigValue(Keys.ConfigIntersStartLevel).LongValue;
     }
 
-    /// <summary>
-    /// Computes and shows the earning: the level's <see cref="GameFormula.Earning"/> times the share
-    /// <paramref name="damageDealt"/> / <paramref name="damageRequire"/> (truncated; 0 when nothing was required).
-    /// </summary>
+    /// <summary>Computes the earning (<see cref="GameFormula.FightEarning"/>) and shows it.</summary>
     public void UpdateResult(long damageDealt, long damageRequire, bool bonus, int gameLevel)
-        => SetResult(Earned(damageDealt, damageRequire, bonus, gameLevel), bonus);
-
-    /// <summary>
-    /// The gold a fight earns: the level's <see cref="GameFormula.Earning"/> times the share
-    /// <paramref name="damageDealt"/> / <paramref name="damageRequire"/> (truncated; 0 when nothing was required).
-    /// </summary>
-    public static long Earned(long damageDealt, long damageRequire, bool bonus, int gameLevel)
-    {
-        long e = GameFormula.Earning(gameLevel, bonus);
-        return GameFormula.Share(e, damageDealt, damageRequire);
-    }
+        => SetResult(GameFormula.FightEarning(damageDealt, damageRequire, bonus, gameLevel), bonus);
 
     /// <summary>Shows <paramref name="gold"/> as the earning (a result decided earlier, such as one reopened after a restart).</summary>
     public void SetResult(long gold, bool bonus)

@@ -409,8 +409,7 @@ public class UIKeyShortcuts : Behaviour
         var ads = FindObjectOfType<Advertisements>();
         if (ads.IsAlive() && ads.ResumeFromAds) return;
         if (settings.IsPause) settings.ResumeGame();
-        else if (CloseTopPopup()) { }
-        else if (!TutorialCoverShown()) settings.PauseGame();
+        else if (!CloseTopPopup() && !TutorialCoverShown()) settings.PauseGame();
     }
 
     bool CloseTopPopup()

@@ -136,15 +136,22 @@ public class BonusLevelTests : CampaignTest
     }
 
     [Fact]
+    public void TheCampaignsShopFightButtonCardsArenaBarAndStrengthBarAreNotShown()
+    {
+        WithMaps(LineMap(5));
+        LoadBonus(4);
+        Assert.Equal(5, Gp.playerBoard.slots.Count(s => s.Unit != null));
+        var hidden = new[] { Ui.startBtn.gameObject, Ui.cardInvenBtn.gameObject, Ui.buyUnitBtnGroup, Ui.environmentPanel, Ui.strengthPanel.gameObject };
+        Assert.All(hidden, go => Assert.False(go.activeInHierarchy, go.name));
+        Assert.True(Ui.goldTxt.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void EveryActiveSlotGetsAChampionAndTheEnemiesAreOneLevelBelowTheLongestPath()
     {
         WithMaps(LineMap(6));
         customize = gp => gp.enemyPositioning = new List<Template> { Row(Team.Enemey, 5, 6f, 2) };
         LoadBonus(4);
-        // Only the title, the gold and the pause button of the campaign's main screen stay.
-        var ui = SceneManager.FindFirst<UIManager>();
-        Assert.False(ui.strengthPanel.gameObject.activeInHierarchy);
-        Assert.False(ui.environmentPanel.gameObject.activeInHierarchy);
         var player = Gp.playerBoard;
         Assert.All(player.slots, s => Assert.Same(Data(Type.Melee, 1, Team.Player), s.Unit.soData));
         var enemy = Gp.enemyBoard;

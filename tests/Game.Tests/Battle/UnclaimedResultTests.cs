@@ -90,8 +90,8 @@ public class UnclaimedResultTests : CampaignTest
         Assert.Equal(win, Gameplay.IsWin);
         host.StepSeconds(quitAfter);
         var screen = win ? Ui.winResult : Ui.loseResult;
-        long amount = win ? UIResult.Earned(1, 1, GameFormula.HasBonus(1), 1)
-            : UIResult.Earned(Gameplay.TotalEnemyHP - GPMergeBase.GetTotalHP(Gameplay.enemyChamps), Gameplay.TotalEnemyHP, false, 2);
+        long amount = win ? GameFormula.FightEarning(1, 1, GameFormula.HasBonus(1), 1)
+            : GameFormula.FightEarning(Gameplay.TotalEnemyHP - GPMergeBase.GetTotalHP(Gameplay.enemyChamps), Gameplay.TotalEnemyHP, false, 2);
         Assert.Equal($"{(win ? 1 : 2)},{amount},{(win ? 1 : 0)}", Committed()[PendingResult.KeyPendingResult]);
 
         Relaunch();
@@ -153,6 +153,6 @@ public class UnclaimedResultTests : CampaignTest
         Ui.winResult.getBtn.onClick.Invoke();
         Assert.Equal(1, PlayerPrefs.GetInt(GameTutorial.KeyFirstFight, 0));
         Assert.Equal(1, PlayerSave.CurrentGameLevel);
-        Assert.Equal(UIResult.Earned(1, 1, GameFormula.HasBonus(0), 0), PlayerSave.Coin);
+        Assert.Equal(GameFormula.FightEarning(1, 1, GameFormula.HasBonus(0), 0), PlayerSave.Coin);
     }
 }

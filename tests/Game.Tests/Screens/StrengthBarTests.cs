@@ -12,11 +12,22 @@ public class StrengthBarTests : ScreenTest
     [InlineData("101003", 4, 1)]                 // level 3 is worth four level-1 champions
     [InlineData("005105015", 16 + 16384, 16)]
     [InlineData("205001" + "01", 1, 0)]           // an unknown family, a melee level 1, an incomplete group
-    [InlineData("0x1101", 0, 1)]                 // an unreadable level adds nothing
+    [InlineData("063063099", long.MaxValue, 0)]  // huge levels saturate instead of wrapping
     public void A_champion_is_worth_two_to_the_power_of_its_level_less_one_summed_per_family(string code, long melee, long range)
     {
-        var power = BoardPower.Estimate(code);
-        Assert.Equal((melee, range, melee + range), (power.melee, power.range, power.Total));
+        // The strength bar's estimate and the level maker's strict one are the same rule.
+        foreach (var power in new[] { BoardPower.Estimate(code), BoardPower.EstimateStrict(code) })
+            Assert.Equal((melee, range, GameFormula.AddSaturated(melee, range)), (power.melee, power.range, power.Total));
+    }
+
+    [Fact]
+    public void An_unreadable_level_adds_nothing_on_the_strength_bar_and_is_an_error_naming_its_group_in_the_level_maker()
+    {
+        Assert.Equal(new BoardPower(0, 1), BoardPower.Estimate("0x1101"));
+        Assert.Equal(default, BoardPower.Estimate(null));
+        var e = Assert.Throws<FormatException>(() => BoardPower.EstimateStrict("1010x1"));
+        Assert.Contains("group 1 (\"0x1\")", e.Message);
+        Assert.Contains("not a number", e.Message);
     }
 
     [Fact]

@@ -60,6 +60,7 @@ public class BonusMapMakerTests : ToolsTest
         var expected = Chain.Select((p, i) => i == 2 ? Marker(2).position : new Vector3(p.Item1, 0f, p.Item2)).ToArray();
         Assert.Equal(MapBonusCodec.Write(new MapBonusData { mergeMaxUnit = 5, neighborDist = 1.5f, childPos = expected }), db.mapBonusData[0]);
         Assert.Contains(log.Messages, m => m.StartsWith("Map 1: marker Slot 2 moved to"));
+        Assert.Equal("Map 1", editor.CurrentRoot.name);   // the screen's and the log's number
     }
 
     [Fact]
@@ -75,6 +76,11 @@ public class BonusMapMakerTests : ToolsTest
         Release();
         Assert.False(Marker(1).gameObject.activeSelf);
         Assert.Equal(2, lines.Count);   // 2-3 and 3-4; 0 has lost its only neighbour
+        // Every marker keeps the number its log lines give it, the switched-off one on its ghost.
+        Assert.Contains("Map 1: marker Slot 1 switched off.", log.Messages);
+        var labels = editor.overlay.Children.Select(t => t.gameObject.GetComponent<TextMesh>()).Where(l => l != null)
+            .ToDictionary(l => l.gameObject.name, l => l.text);
+        Assert.Equal(Enumerable.Range(0, 5).ToDictionary(i => $"Label Slot {i}", i => i.ToString()), labels);
         editor.SerializeMapBonusData();
         var map = MapBonusCodec.Read(db.mapBonusData[0]);
         Assert.Equal(new[] { -3f, 0f, 1.5f, 3f }, map.childPos.Select(p => p.X));

@@ -37,12 +37,12 @@ public class LevelMakerTests : ToolsTest
         Assert.Equal(ChampionOrigin.Type.Melee, (ChampionOrigin.Type)int.Parse(added.soData.origin.uid));
 
         var chart = EngineObject.FindObjectOfType<StrengthChart>();
-        double chartBefore = chart.Values[3].total;
+        long chartBefore = chart.Values[3].Total;
         Key(KeyCode.S);
         Assert.Equal(tool.board.SerializePositioning(), db.glds[3]);
         Assert.Equal(before.Remove(target * 3, 3).Insert(target * 3, "003"), db.glds[3]);
         Assert.Contains("Saved level 4", log.Messages);
-        Assert.Equal(chartBefore + 4, chart.Values[3].total);
+        Assert.Equal(chartBefore + 4, chart.Values[3].Total);
         Assert.Equal(3, chart.Highlighted);
     }
 

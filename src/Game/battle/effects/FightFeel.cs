@@ -64,8 +64,6 @@ public class FightFeel : Behaviour
 
     /// <summary>Whether a fight is being followed.</summary>
     public bool IsFollowing => followed.Count > 0;
-    /// <summary>The camera's offset from its rest pose now (framing and shake).</summary>
-    public Vector3 CameraOffset => cam.IsAlive() ? cam.transform.position - restPosition : Vector3.Zero;
     /// <summary>Seconds of shake left.</summary>
     public float ShakeLeft => shakeLeft;
 

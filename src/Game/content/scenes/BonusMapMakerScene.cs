@@ -60,11 +60,14 @@ public static class BonusMapMakerScene
         LogConsole.Build(canvas, new Vector2(10, 1510), new Vector2(1060, 400));
     }
 
-    /// <summary>The root of map <paramref name="index"/>: at the origin, one marker per position of the map text.</summary>
+    /// <summary>
+    /// The root of map <paramref name="index"/> of the list: at the origin, one marker per position of the
+    /// map text; named by its number from 1, as the screen and the log count the maps.
+    /// </summary>
     static GameObject Root(int index, string text)
     {
         var map = MapBonusCodec.Read(text);
-        var root = new GameObject($"Map {index}");
+        var root = new GameObject($"Map {index + 1}");
         var creator = root.AddComponent<MapCreator>();
         creator.mergeMaxUnit = map.mergeMaxUnit;
         creator.neighborDistance = map.neighborDist;

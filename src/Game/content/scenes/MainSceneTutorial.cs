@@ -177,11 +177,7 @@ public static class MainSceneTutorial
         var area = ScreenKit.Node("CaptionArea", parent);
         CopyRect(area, safe);
         area.gameObject.AddComponent<MSafeArea>();
-        var plate = ScreenKit.Pill("CaptionPlate", area, P.Glass).Pin(ScreenKit.Center, new Vector2(0f, y), new Vector2(960f, 96f));
-        plate.raycastTarget = false;
-        var label = ScreenKit.Caption("Caption", plate.Rt(), text, 46);
-        label.Rt().Stretch(24f, 0f, 24f, 0f);
-        label.raycastTarget = false;
+        ScreenKit.CaptionPill("CaptionPlate", area, ScreenKit.Center, new Vector2(0f, y), new Vector2(960f, 96f), text, 46);
     }
 
     /// <summary>
@@ -192,11 +188,7 @@ public static class MainSceneTutorial
     {
         if (!fightButton.IsAlive()) return null;
         var rt = ScreenKit.Node("FightHint", fightButton.Rt()).Stretch();
-        var plate = ScreenKit.Pill("CaptionPlate", rt, P.Glass).Pin(ScreenKit.Top, new Vector2(0f, 90f), new Vector2(820f, 92f));
-        plate.raycastTarget = false;
-        var label = ScreenKit.Caption("Caption", plate.Rt(), FightCaption, 46);
-        label.Rt().Stretch(24f, 0f, 24f, 0f);
-        label.raycastTarget = false;
+        ScreenKit.CaptionPill("CaptionPlate", rt, ScreenKit.Top, new Vector2(0f, 90f), new Vector2(820f, 92f), FightCaption, 46);
         MainSceneUi.PressingHand(rt, new Vector2(0.74f, 0.62f));
         rt.gameObject.SetActive(false);
         return rt.gameObject;

@@ -80,13 +80,10 @@ public static partial class MainSceneUi
         ui.startBtn = s.fightButton;
 
         // A full board hides the shop buttons; in their place the screen says how to make room.
-        var full = ScreenKit.Pill("BoardFullNotice", safe, P.Glass).Pin(ScreenKit.Bottom, new Vector2(0f, 300f), new Vector2(900f, 92f));
-        full.raycastTarget = false;
-        var fullText = ScreenKit.Caption("Text", full.Rt(), UIManager.BoardFullText, 48);
-        fullText.Rt().Stretch(24f, 0f, 24f, 0f);
-        fullText.raycastTarget = false;
-        full.gameObject.SetActive(false);
-        ui.boardFullNotice = full.gameObject;
+        var fullText = ScreenKit.CaptionPill("BoardFullNotice", safe, ScreenKit.Bottom, new Vector2(0f, 300f), new Vector2(900f, 92f), UIManager.BoardFullText, 48, "Text");
+        var full = fullText.transform.parent.gameObject;
+        full.SetActive(false);
+        ui.boardFullNotice = full;
         ui.boardFullLabel = fullText;
     }
 

@@ -118,15 +118,13 @@ public class ScreenGalleryDriver : Behaviour
                 done = true;
                 break;
             case ScreenGallery.Page.Win:
-                ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
-                ui.winResult.gameObject.SetActive(true);
+                OpenWin(ui, level);
                 done = true;
                 break;
             case ScreenGallery.Page.Payout:
                 if (frames == 3)
                 {
-                    ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
-                    ui.winResult.gameObject.SetActive(true);
+                    OpenWin(ui, level);
                     return;
                 }
                 if (frames < 30) return;
@@ -147,6 +145,7 @@ public class ScreenGalleryDriver : Behaviour
                 done = true;
                 break;
             case ScreenGallery.Page.Lose:
+                ui.DeactiveAllMainMenuElement();
                 ui.loseResult.UpdateResult(61, 100, false, level);
                 ui.loseResult.gameObject.SetActive(true);
                 done = true;
@@ -184,6 +183,7 @@ public class ScreenGalleryDriver : Behaviour
                 done = true;
                 break;
             case ScreenGallery.Page.Bonus:
+                ui.DeactiveAllMainMenuElement();
                 ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
                 ui.PopupBonusLevel();
                 done = true;
@@ -195,13 +195,20 @@ public class ScreenGalleryDriver : Behaviour
                 {
                     adAsked = true;
                     ads.InitRewardVideo();
-                    ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
-                    ui.winResult.gameObject.SetActive(true);
+                    OpenWin(ui, level);
                 }
                 if (!ads.IsRewardVideoAvailable() || ads.ResumeFromAds) return;
                 ui.winResult.claimBtn.onClick.Invoke();
                 done = true;
                 break;
         }
+    }
+
+    /// <summary>The win screen as a won fight leaves it: over a main screen the fight has put away.</summary>
+    static void OpenWin(UIManager ui, int level)
+    {
+        ui.DeactiveAllMainMenuElement();
+        ui.winResult.UpdateResult(1, 1, GameFormula.HasBonus(level), level);
+        ui.winResult.gameObject.SetActive(true);
     }
 }

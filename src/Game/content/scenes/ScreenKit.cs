@@ -207,6 +207,21 @@ public sealed class ScreenKit
     /// <summary>A rounded pill (gold counter, labels on the board).</summary>
     public static Image Pill(string name, RectTransform parent, Color color)
         => Img(name, parent, SpriteNames.PanelRounded, color);
+
+    /// <summary>
+    /// A one-line caption on a glass pill pinned in <paramref name="parent"/> (hints and notices over the
+    /// board); neither takes the pointer. Returns the caption; the pill is its parent.
+    /// </summary>
+    public static TextLabel CaptionPill(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size,
+        string text, float fontSize, string captionName = "Caption")
+    {
+        var plate = Pill(name, parent, ScreenPalette.Glass).Pin(anchor, position, size);
+        plate.raycastTarget = false;
+        var label = Caption(captionName, plate.Rt(), text, fontSize);
+        label.Rt().Stretch(24f, 0f, 24f, 0f);
+        label.raycastTarget = false;
+        return label;
+    }
 }
 
 /// <summary>Placement helpers for the screens' rectangles.</summary>
