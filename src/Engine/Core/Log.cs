@@ -158,7 +158,14 @@ public static class Log
             }
             listeners = messageLogged;
         }
-        listeners?.Invoke(entry);
+        if (listeners == null) return;
+        // A failing listener (a console on screen, say) must not take the logging call, or the code that
+        // logged, down with it; the other listeners still hear the line.
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try { ((Action<LogEntry>)listener)(entry); }
+            catch (Exception e) { lock (gate) NoteFailure("tell a log listener", e); }
+        }
     }
 }
 

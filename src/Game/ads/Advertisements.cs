@@ -117,8 +117,10 @@ namespace Quorva.Ads
                 InterstitialClosed?.Invoke();
                 return;
             }
-            Log.Info("Interstitial loaded from " + selectedAdvertiser);
             bool hasAds = selectedAdvertiser.ShowInterstitial(InterstitialClosed, Placement, autoDisableLoading);
+            // Said only when the adapter has an interstitial to show, as for rewarded videos.
+            if (hasAds) Log.Info("Interstitial loaded from " + selectedAdvertiser);
+            else Log.Info("No interstitial ready from " + selectedAdvertiser + " for " + Placement);
             AnalyticsManager.LogEventShowInterstitial(hasAds ? 1 : 0, Placement);
             if (hasAds) AnalyticsManager.LogEventImpdauInterPassed();
         }

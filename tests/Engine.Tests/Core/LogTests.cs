@@ -44,6 +44,31 @@ public class LogTests : EngineTest
     }
 
     [Fact]
+    public void A_throwing_listener_neither_stops_the_logging_call_nor_the_other_listeners()
+    {
+        var heard = new List<string>();
+        Action<LogEntry> broken = _ => throw new InvalidOperationException("console gone");
+        Action<LogEntry> working = e => heard.Add(e.message);
+        var stderr = Console.Error;
+        Console.SetError(new StringWriter());
+        Log.messageLogged += broken;
+        Log.messageLogged += working;
+        try
+        {
+            Log.Info("first");
+            Log.Warning("second");
+        }
+        finally
+        {
+            Log.messageLogged -= broken;
+            Log.messageLogged -= working;
+            Console.SetError(stderr);
+        }
+        Assert.Equal(new[] { "first", "second" }, heard);
+        Assert.Equal(1, log.Count("second"));
+    }
+
+    [Fact]
     public void The_file_is_rotated_past_its_size_keeping_two_old_parts_in_order()
     {
         var dir = Directory.CreateTempSubdirectory("log-rotation-");

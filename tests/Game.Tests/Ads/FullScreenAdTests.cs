@@ -20,6 +20,7 @@ public class FullScreenAdTests : AdsTest
 
         ads.ShowInterstitial(() => closed++, "EndLevel", autoDisableLoading);
         Assert.Equal(new[] { "Yes EndLevel" }, ShowEvents("show_interstitial_ads"));
+        Assert.Single(log.Messages, m => m == "Interstitial loaded from " + adapter);
 
         Assert.True(loading.isShown);               // the loading screen covers the 0.5 s before the show
         Assert.Null(net.showing);
@@ -70,7 +71,8 @@ public class FullScreenAdTests : AdsTest
         Assert.Null(net.showing);
         Assert.False(loading.isShown);
         Assert.Equal(0, PlayerPrefs.GetInt("impdau_inter_passed"));
-        Assert.Contains("Interstitial loaded from " + adapter, log.Messages);
+        Assert.DoesNotContain(log.Messages, m => m.StartsWith("Interstitial loaded from"));
+        Assert.Contains("No interstitial ready from " + adapter + " for EndLevel", log.Messages);
     }
 
     [Fact]
