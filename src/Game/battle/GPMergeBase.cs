@@ -19,14 +19,15 @@ public abstract class GPMergeBase : GPBase
     public MergeChamp playerBoard;
     /// <summary>The enemy board (team Enemey).</summary>
     public MergeChamp enemyBoard;
+    // The fight's lists are sized for two full boards when the scene is built, not as the fight enrols.
     /// <summary>Living champions of team 0 in the running fight.</summary>
-    public List<Champion> playerChamps = new();
+    public List<Champion> playerChamps = new(GameContent.BoardSlotCount);
     /// <summary>Living champions of team 1.</summary>
-    public List<Champion> enemyChamps = new();
+    public List<Champion> enemyChamps = new(GameContent.BoardSlotCount);
     /// <summary>Living champions of both teams, in enrolment order.</summary>
-    public List<Champion> allChamps = new();
+    public List<Champion> allChamps = new(2 * GameContent.BoardSlotCount);
     /// <summary>Projectiles in flight.</summary>
-    public List<Projectile> allProjectiles = new();
+    public List<Projectile> allProjectiles = new(2 * GameContent.BoardSlotCount);
     long totalEnemyHP;
     bool updateAllUnit;
     /// <summary>Played on a win.</summary>
@@ -47,7 +48,14 @@ public abstract class GPMergeBase : GPBase
 
     // Listener delegates made once, so that enrolment and deaths add and remove the same objects.
     static readonly Action<Champion> doAttackCall = OnChampionDoAttack;
-    Action<Champion> fireProjectileCall, deadCall;
+    // Made with the gameplay object, not at the first enrolment of a fight.
+    readonly Action<Champion> fireProjectileCall, deadCall;
+
+    protected GPMergeBase()
+    {
+        fireProjectileCall = OnFireProjectile;
+        deadCall = OnChampionDead;
+    }
     IDisposable resultTimer;
 
     /// <summary>Sum of the enemies' hit points when the fight started.</summary>
@@ -133,8 +141,8 @@ public abstract class GPMergeBase : GPBase
         champ.gameObject.name = string.Format(CultureInfo.InvariantCulture, "T{0}-{1}", teamID, allChamps.Count);
         champ.Activate();
         champ.onDoAttack.AddListener(doAttackCall);
-        champ.onFireProjectile.AddListener(fireProjectileCall ??= OnFireProjectile);
-        champ.onDead.AddListener(deadCall ??= OnChampionDead);
+        champ.onFireProjectile.AddListener(fireProjectileCall);
+        champ.onDead.AddListener(deadCall);
         champList.Add(champ);
         allChamps.Add(champ);
     }

@@ -53,12 +53,19 @@ public class FightFeel : Behaviour
         public bool live;
     }
 
-    readonly List<Champion> followed = new();
-    readonly List<WorldHud> huds = new();
+    // Sized for two full boards up front, so starting a fight grows no list.
+    readonly List<Champion> followed = new(2 * GameContent.BoardSlotCount);
+    readonly List<WorldHud> huds = new(2 * GameContent.BoardSlotCount);
     readonly List<Number> numbers = new();
     int nextNumber;
-    Action<Champion, int> damageCall;
-    Action<Champion> deadCall;
+    readonly Action<Champion, int> damageCall;
+    readonly Action<Champion> deadCall;
+
+    public FightFeel()
+    {
+        damageCall = OnDamage;
+        deadCall = OnDead;
+    }
     Canvas numberCanvas;
 
     Vector3 restPosition, startCentre, offset;
@@ -88,8 +95,6 @@ public class FightFeel : Behaviour
         if (!cam.IsAlive()) cam = Camera.main;
         if (!cam.IsAlive()) return;
         restPosition = cam.transform.position;
-        damageCall ??= OnDamage;
-        deadCall ??= OnDead;
         for (int i = 0; i < champions.Count; i++)
         {
             var c = champions[i];
