@@ -135,10 +135,29 @@ public abstract class GPMergeBase : GPBase
             if (slots[i].Collider.IsAlive()) slots[i].Collider.enabled = status;
     }
 
+    // "T<team>-<enrolment index>" for two full boards, made once rather than at every fight's start.
+    static readonly string[][] fighterNames = MakeFighterNames(2 * GameContent.BoardSlotCount);
+
+    static string[][] MakeFighterNames(int perTeam)
+    {
+        var names = new string[2][];
+        for (int team = 0; team < 2; team++)
+        {
+            names[team] = new string[perTeam];
+            for (int i = 0; i < perTeam; i++) names[team][i] = string.Format(CultureInfo.InvariantCulture, "T{0}-{1}", team, i);
+        }
+        return names;
+    }
+
+    static string FighterName(int teamID, int index)
+        => (uint)teamID < 2u && (uint)index < (uint)fighterNames[teamID].Length
+            ? fighterNames[teamID][index]
+            : string.Format(CultureInfo.InvariantCulture, "T{0}-{1}", teamID, index);
+
     void AddChampToList(Champion champ, List<Champion> champList, int teamID)
     {
         champ.teamID = teamID;
-        champ.gameObject.name = string.Format(CultureInfo.InvariantCulture, "T{0}-{1}", teamID, allChamps.Count);
+        champ.gameObject.name = FighterName(teamID, allChamps.Count);
         champ.Activate();
         champ.onDoAttack.AddListener(doAttackCall);
         champ.onFireProjectile.AddListener(fireProjectileCall);
