@@ -9,7 +9,7 @@ public static class Program
     /// Runs the benchmarks; <c>fight-loop N [HP]</c> instead runs N whole fights back to back outside the
     /// harness and prints their pace, which is handy under a profiler (HP multiplies every champion's hit
     /// points, for long fights of steady-state frames); each line also gives the managed heap left after
-    /// the fight; <c>kills [N]</c> kills a campaign-playing child N times (50) and prints kills tried /
+    /// the fight; <c>fight-frames</c> prints where a warm fight allocates (its start and each frame); <c>kills [N]</c> kills a campaign-playing child N times (50) and prints kills tried /
     /// survived / data lost; <c>soak [N]</c> plays N levels (200) with every advertisement failing, then N
     /// offline, and prints the errors and the memory at levels 20 and N.
     /// </summary>
@@ -27,6 +27,11 @@ public static class Program
         }
         if (args.Length > 2 && args[0] == "soak-phase")
             Environment.Exit(Reliability.SoakPhase(args[1] == "offline", int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)));
+        if (args.Length > 0 && args[0] == "fight-frames")
+        {
+            FightFrames(warmFights: 20);
+            return;
+        }
         if (args.Length > 0 && args[0] == "fight-loop")
         {
             int count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
@@ -35,6 +40,43 @@ public static class Program
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="warmFights"/> fights and prints, for the last one, the bytes allocated by
+    /// the fight's start (gameplay and analytics apart) and by every frame that allocated anything, with
+    /// the champions standing before and after it: where a fight's garbage comes from.
+    /// </summary>
+    static void FightFrames(int warmFights)
+    {
+        FightBenchmarks.LoadContent();
+        for (int k = 0; k < warmFights; k++)
+        {
+            var host = FightBenchmarks.PrepareFight(hitFlash: true);
+            var gameplay = GPExecutor.Instance.Gameplay;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            gameplay.OnStartGame();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            Quorva.AnalyticsManager.LogEventLevelStart(PlayerSave.CurrentGameLevel);   // the rest of GPExecutor.StartGame
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            var lines = new List<string> { $"start: {b2 - b0} B (gameplay {b1 - b0}, analytics {b2 - b1})" };
+            int frame = 0;
+            long total = b2 - b0;
+            while (gameplay.IsGameStared)
+            {
+                int standing = gameplay.allChamps.Count;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                frame++;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += bytes;
+                if (bytes > 0) lines.Add($"frame {frame}: {bytes} B, champions {standing} -> {gameplay.allChamps.Count}");
+            }
+            Engine.PlayerPrefs.Close();
+            if (k < warmFights - 1) continue;
+            foreach (var line in lines) Console.WriteLine(line);
+            Console.WriteLine($"total {total} B over {frame} frames = {total / (double)frame:0.0} B/frame");
+        }
     }
 
     static void FightLoop(int count, int hitPointScale)

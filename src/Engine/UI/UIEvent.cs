@@ -9,77 +9,44 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIEvent
 {
-    readonly List<Action> listeners = new();
-    Action[] snapshot = Array.Empty<Action>();
-    bool dirty;
+    readonly ListenerList<Action> listeners = new();
 
     public int listenerCount => listeners.Count;
 
-    public void AddListener(Action call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        listeners.Add(call);
-        dirty = true;
-    }
+    public void AddListener(Action call) => listeners.Add(call);
 
-    public void RemoveListener(Action call)
-    {
-        if (call == null) return;
-        for (int i = listeners.Count - 1; i >= 0; i--)
-            if (listeners[i] == call) { listeners.RemoveAt(i); dirty = true; }
-    }
+    public void RemoveListener(Action call) => listeners.Remove(call);
 
-    public void RemoveAllListeners()
-    {
-        if (listeners.Count == 0) return;
-        listeners.Clear();
-        dirty = true;
-    }
+    public void RemoveAllListeners() => listeners.Clear();
 
     public void Invoke()
     {
-        if (dirty) { snapshot = listeners.ToArray(); dirty = false; }
-        var calls = snapshot;
-        for (int i = 0; i < calls.Length; i++) calls[i]();
+        var calls = listeners.BeginCall(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++) calls[i]();
+        }
+        finally { listeners.EndCall(); }
     }
 }
 
 /// <summary>An ordered listener list with one argument (a toggle's or slider's value change). Same rules as <see cref="UIEvent"/>.</summary>
 public sealed class UIEvent<T>
 {
-    readonly List<Action<T>> listeners;
-    Action<T>[] snapshot = Array.Empty<Action<T>>();
-    int snapshotCount;
-    int invoking;
-    bool dirty;
+    readonly ListenerList<Action<T>> listeners;
 
     public UIEvent() { listeners = new(); }
 
-    /// <summary>An event that expects about <paramref name="capacity"/> listeners: its list is sized for them now.</summary>
+    /// <summary>An event that expects about <paramref name="capacity"/> listeners: its list and its call copy are sized for them now.</summary>
     public UIEvent(int capacity) { listeners = new(capacity); }
 
     public int listenerCount => listeners.Count;
 
-    public void AddListener(Action<T> call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        listeners.Add(call);
-        dirty = true;
-    }
+    public void AddListener(Action<T> call) => listeners.Add(call);
 
-    public void RemoveListener(Action<T> call)
-    {
-        if (call == null) return;
-        for (int i = listeners.Count - 1; i >= 0; i--)
-            if (listeners[i] == call) { listeners.RemoveAt(i); dirty = true; }
-    }
+    public void RemoveListener(Action<T> call) => listeners.Remove(call);
 
-    public void RemoveAllListeners()
-    {
-        if (listeners.Count == 0) return;
-        listeners.Clear();
-        dirty = true;
-    }
+    public void RemoveAllListeners() => listeners.Clear();
 
     /// <summary>
     /// Calls the listeners as they were when the call began (a listener may add or remove listeners).
@@ -88,25 +55,11 @@ public sealed class UIEvent<T>
     /// </summary>
     public void Invoke(T value)
     {
-        if (dirty)
-        {
-            int count = listeners.Count;
-            if (invoking == 0 && snapshot.Length >= count)
-            {
-                listeners.CopyTo(snapshot);
-                Array.Clear(snapshot, count, snapshot.Length - count);
-            }
-            else snapshot = listeners.ToArray();
-            snapshotCount = count;
-            dirty = false;
-        }
-        var calls = snapshot;
-        int n = snapshotCount;
-        invoking++;
+        var calls = listeners.BeginCall(out int n);
         try
         {
             for (int i = 0; i < n; i++) calls[i](value);
         }
-        finally { invoking--; }
+        finally { listeners.EndCall(); }
     }
 }

@@ -68,7 +68,7 @@ public class Champion : Behaviour
     /// <summary>Raised after each hit taken, with the amount.</summary>
     public readonly ChampionDamageEvent onSufferDamage = new();
     /// <summary>Raised when the unit is activated for a fight.</summary>
-    public readonly UIEvent<Champion> onActivate = new();
+    public readonly UIEvent<Champion> onActivate = new(2);
     int attackStyle;
     /// <summary>Raised when the unit dies.</summary>
     // Every opponent that aims at this champion listens to its death (besides the battle loop).
@@ -89,6 +89,8 @@ public class Champion : Behaviour
 
     public override void Awake()
     {
+        // Made with the champion, not at its first target of a fight.
+        targetIsDeadCall ??= TargetIsDead;
         if (!animator.IsAlive()) animator = GetComponentInChildren<Animator>(true);
         if (!animEvent.IsAlive() && animator.IsAlive()) animEvent = animator.GetComponent<ChampionAnimEvent>();
         if (!controller.IsAlive()) controller = GetComponent<CharacterController>();

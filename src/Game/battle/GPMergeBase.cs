@@ -19,14 +19,15 @@ public abstract class GPMergeBase : GPBase
     public MergeChamp playerBoard;
     /// <summary>The enemy board (team Enemey).</summary>
     public MergeChamp enemyBoard;
+    // The fight's lists are sized for two full boards when the scene is built, not as the fight enrols.
     /// <summary>Living champions of team 0 in the running fight.</summary>
-    public List<Champion> playerChamps = new();
+    public List<Champion> playerChamps = new(GameContent.BoardSlotCount);
     /// <summary>Living champions of team 1.</summary>
-    public List<Champion> enemyChamps = new();
+    public List<Champion> enemyChamps = new(GameContent.BoardSlotCount);
     /// <summary>Living champions of both teams, in enrolment order.</summary>
-    public List<Champion> allChamps = new();
+    public List<Champion> allChamps = new(2 * GameContent.BoardSlotCount);
     /// <summary>Projectiles in flight.</summary>
-    public List<Projectile> allProjectiles = new();
+    public List<Projectile> allProjectiles = new(2 * GameContent.BoardSlotCount);
     long totalEnemyHP;
     bool updateAllUnit;
     /// <summary>Played on a win.</summary>
@@ -47,7 +48,14 @@ public abstract class GPMergeBase : GPBase
 
     // Listener delegates made once, so that enrolment and deaths add and remove the same objects.
     static readonly Action<Champion> doAttackCall = OnChampionDoAttack;
-    Action<Champion> fireProjectileCall, deadCall;
+    // Made with the gameplay object, not at the first enrolment of a fight.
+    readonly Action<Champion> fireProjectileCall, deadCall;
+
+    protected GPMergeBase()
+    {
+        fireProjectileCall = OnFireProjectile;
+        deadCall = OnChampionDead;
+    }
     IDisposable resultTimer;
 
     /// <summary>Sum of the enemies' hit points when the fight started.</summary>
@@ -127,14 +135,33 @@ public abstract class GPMergeBase : GPBase
             if (slots[i].Collider.IsAlive()) slots[i].Collider.enabled = status;
     }
 
+    // "T<team>-<enrolment index>" for two full boards, made once rather than at every fight's start.
+    static readonly string[][] fighterNames = MakeFighterNames(2 * GameContent.BoardSlotCount);
+
+    static string[][] MakeFighterNames(int perTeam)
+    {
+        var names = new string[2][];
+        for (int team = 0; team < 2; team++)
+        {
+            names[team] = new string[perTeam];
+            for (int i = 0; i < perTeam; i++) names[team][i] = string.Format(CultureInfo.InvariantCulture, "T{0}-{1}", team, i);
+        }
+        return names;
+    }
+
+    static string FighterName(int teamID, int index)
+        => (uint)teamID < 2u && (uint)index < (uint)fighterNames[teamID].Length
+            ? fighterNames[teamID][index]
+            : string.Format(CultureInfo.InvariantCulture, "T{0}-{1}", teamID, index);
+
     void AddChampToList(Champion champ, List<Champion> champList, int teamID)
     {
         champ.teamID = teamID;
-        champ.gameObject.name = string.Format(CultureInfo.InvariantCulture, "T{0}-{1}", teamID, allChamps.Count);
+        champ.gameObject.name = FighterName(teamID, allChamps.Count);
         champ.Activate();
         champ.onDoAttack.AddListener(doAttackCall);
-        champ.onFireProjectile.AddListener(fireProjectileCall ??= OnFireProjectile);
-        champ.onDead.AddListener(deadCall ??= OnChampionDead);
+        champ.onFireProjectile.AddListener(fireProjectileCall);
+        champ.onDead.AddListener(deadCall);
         champList.Add(champ);
         allChamps.Add(champ);
     }

@@ -6,6 +6,8 @@ namespace Game.Tests.Battle;
 /// <summary>How a fight reads on screen: damage numbers, the shake on big hits and deaths, the following camera and uncluttered bars.</summary>
 public class FightFeelTests : CampaignTest
 {
+    public FightFeelTests() { Runtime.Current.presenting = true; }   // all of it is done in drawn frames
+
     void Load(string player, string enemy)
     {
         WithLevels(enemy, enemy);
@@ -73,5 +75,31 @@ public class FightFeelTests : CampaignTest
         host.Step(2);
         Assert.True(FightFeel.IsDrawnBehind(back));
         Assert.False(FightFeel.IsDrawnBehind(front));
+    }
+
+    [Fact]
+    public void Without_drawn_frames_the_fight_shows_no_numbers_and_the_camera_and_bars_stay_as_they_are()
+    {
+        Runtime.Current.presenting = false;
+        Load(Code((11, "003"), (12, "003"), (13, "003"), (6, "003"), (7, "003")), Code((11, "001"), (12, "001"), (13, "001")));
+        var feel = Gameplay.fightFeel;
+        var camera = Camera.main.transform.position;
+        int hits = 0, deaths = 0;
+        Exe.StartGame();
+        foreach (var c in Gameplay.allChamps)
+        {
+            c.onSufferDamage.AddListener((_, _) => hits++);
+            c.onDead.AddListener(_ => deaths++);
+        }
+        Assert.True(host.StepUntil(() => deaths > 0, 60 * 30), "a first death");
+        Assert.True(hits > 0);
+        Assert.Empty(feel.LiveNumbers);
+        Assert.Equal(camera, Camera.main.transform.position);
+        Assert.DoesNotContain(Gameplay.allChamps, c => c.IsAlive() && FightFeel.IsDrawnBehind(c));
+        // Drawing again picks the feel up where the fight is.
+        Runtime.Current.presenting = true;
+        Assert.True(host.StepUntil(() => feel.LiveNumbers.Any() || !Gameplay.IsGameStared, 60 * 30));
+        Assert.True(host.StepUntil(() => !Gameplay.IsGameStared, 60 * 60));
+        Assert.Empty(log.Errors);
     }
 }

@@ -9,6 +9,8 @@ using Engine.UI;
 /// a big hit or a death, damage numbers rise over every hit, and where champions' HP bars and level
 /// badges overlap on screen the ones further from the camera shrink and fade, so the front ones stay
 /// readable. It starts with <see cref="Begin"/> when the fight starts and runs on game time.
+/// All of it only changes what is seen, so it is done only while frames are drawn
+/// (<see cref="Runtime.presenting"/>): headless fights keep only the shake's countdown.
 /// </summary>
 public class FightFeel : Behaviour
 {
@@ -51,12 +53,19 @@ public class FightFeel : Behaviour
         public bool live;
     }
 
-    readonly List<Champion> followed = new();
-    readonly List<WorldHud> huds = new();
+    // Sized for two full boards up front, so starting a fight grows no list.
+    readonly List<Champion> followed = new(2 * GameContent.BoardSlotCount);
+    readonly List<WorldHud> huds = new(2 * GameContent.BoardSlotCount);
     readonly List<Number> numbers = new();
     int nextNumber;
-    Action<Champion, int> damageCall;
-    Action<Champion> deadCall;
+    readonly Action<Champion, int> damageCall;
+    readonly Action<Champion> deadCall;
+
+    public FightFeel()
+    {
+        damageCall = OnDamage;
+        deadCall = OnDead;
+    }
     Canvas numberCanvas;
 
     Vector3 restPosition, startCentre, offset;
@@ -84,8 +93,6 @@ public class FightFeel : Behaviour
         if (!cam.IsAlive()) cam = Camera.main;
         if (!cam.IsAlive()) return;
         restPosition = cam.transform.position;
-        damageCall ??= OnDamage;
-        deadCall ??= OnDead;
         for (int i = 0; i < champions.Count; i++)
         {
             var c = champions[i];
@@ -123,7 +130,7 @@ public class FightFeel : Behaviour
     void OnDamage(Champion victim, int amount)
     {
         if (!victim.IsAlive()) return;
-        ShowNumber(victim, amount);
+        if (Runtime.Current.presenting) ShowNumber(victim, amount);
         var data = victim.soData;
         if (data != null && data.hp > 0 && amount >= bigHitShare * data.hp) Shake();
     }
@@ -141,6 +148,14 @@ public class FightFeel : Behaviour
     public override void LateUpdate()
     {
         float dt = Time.deltaTime;
+        if (!Runtime.Current.presenting)
+        {
+            // Nothing is drawn: numbers still go after their time, the camera stays where it is.
+            shakeLeft = MathF.Max(0f, shakeLeft - dt);
+            foreach (var n in numbers)
+                if (n.live && (n.age += dt) >= numberSeconds) Hide(n);
+            return;
+        }
         if (IsFollowing && cam.IsAlive()) MoveCamera(dt);
         StepNumbers(dt);
         if (IsFollowing) DeclutterBars();
