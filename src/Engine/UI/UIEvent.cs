@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIEvent
 {
-    readonly ListenerList<Action> listeners = new();
+    readonly DelegateList<Action> listeners = new();
 
     public int listenerCount => listeners.Count;
 
@@ -33,7 +33,7 @@ public sealed class UIEvent
 /// <summary>An ordered listener list with one argument (a toggle's or slider's value change). Same rules as <see cref="UIEvent"/>.</summary>
 public sealed class UIEvent<T>
 {
-    readonly ListenerList<Action<T>> listeners;
+    readonly DelegateList<Action<T>> listeners;
 
     public UIEvent() { listeners = new(); }
 

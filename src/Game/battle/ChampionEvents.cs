@@ -7,7 +7,7 @@
 /// </summary>
 public sealed class ChampionDamageEvent
 {
-    readonly Engine.UI.ListenerList<Action<Champion, int>> listeners = new(4);
+    readonly Engine.UI.DelegateList<Action<Champion, int>> listeners = new(4);
 
     public int listenerCount => listeners.Count;
 

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// still running through it, so adding and removing listeners between calls makes no garbage once the
 /// copy is as long as the list.
 /// </summary>
-public sealed class ListenerList<TDelegate> where TDelegate : Delegate
+public sealed class DelegateList<TDelegate> where TDelegate : Delegate
 {
     readonly List<TDelegate> listeners;
     TDelegate[] snapshot;
@@ -15,10 +15,10 @@ public sealed class ListenerList<TDelegate> where TDelegate : Delegate
     int invoking;
     bool dirty;
 
-    public ListenerList() { listeners = new(); snapshot = Array.Empty<TDelegate>(); }
+    public DelegateList() { listeners = new(); snapshot = Array.Empty<TDelegate>(); }
 
     /// <summary>A list that expects about <paramref name="capacity"/> listeners: it and its copy are sized for them now.</summary>
-    public ListenerList(int capacity)
+    public DelegateList(int capacity)
     {
         listeners = new(capacity);
         snapshot = capacity > 0 ? new TDelegate[capacity] : Array.Empty<TDelegate>();
