@@ -141,17 +141,14 @@ public sealed unsafe class Renderer : IDisposable
     private static Texture2D Upload(PaintedImage image, bool mipmaps)
     {
         Texture2D tex;
-        fixed (byte* p = image.Pixels)
+        int levels = 1;
+        var data = mipmaps ? MipChain.Build(image.Pixels, image.Width, image.Height, 4, out levels) : image.Pixels;
+        fixed (byte* p = data)
         {
-            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
