@@ -6,7 +6,7 @@ namespace Desktop.Render;
 /// spends 80-120 ms on the first glGenerateMipmap of each kind of texture; this takes well under a
 /// millisecond for a 256 × 256 image and gives the same levels.
 /// </summary>
-internal static class MipChain
+public static class MipChain
 {
     /// <summary>Levels down to 1 × 1, as raylib counts them.</summary>
     public static int LevelCount(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
