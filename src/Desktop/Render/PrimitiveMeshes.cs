@@ -108,10 +108,25 @@ internal sealed class MeshData
 /// <summary>Builds the primitive shapes described on <see cref="PrimitiveKind"/>.</summary>
 internal static class PrimitiveMeshes
 {
-    /// <param name="lowDetail">Coarser tessellation for items that cover few pixels (round shapes only).</param>
-    public static MeshData Build(PrimitiveKind kind, bool lowDetail = false)
+    /// <summary>
+    /// Tessellations of the round shapes, coarse to fine, each with the largest on-screen radius (pixels)
+    /// at which its facets stay within about a pixel of the true outline; the last is used above that.
+    /// Software GL (Xvfb) is bound by vertex work, and a 20-pixel sphere looks the same with a fifth of
+    /// the triangles.
+    /// </summary>
+    public static readonly (int Slices, int Rings, float MaxPixels)[] RoundDetail =
     {
-        int slices = lowDetail ? 12 : 28, rings = lowDetail ? 4 : 9;
+        (8, 3, 12f),
+        (12, 4, 28f),
+        (20, 6, 64f),
+        (28, 9, float.PositiveInfinity),
+    };
+
+    /// <param name="detail">Index into <see cref="RoundDetail"/> (round shapes only; the finest by default).</param>
+    public static MeshData Build(PrimitiveKind kind, int detail = -1)
+    {
+        if (detail < 0) detail = RoundDetail.Length - 1;
+        var (slices, rings, _) = RoundDetail[detail];
         return kind switch
         {
             PrimitiveKind.Cube => Cube(),
@@ -124,7 +139,7 @@ internal static class PrimitiveMeshes
         };
     }
 
-    public static bool HasLowDetail(PrimitiveKind kind) => kind is not (PrimitiveKind.Cube or PrimitiveKind.Plane);
+    public static bool IsRound(PrimitiveKind kind) => kind is not (PrimitiveKind.Cube or PrimitiveKind.Plane);
 
     public static MeshData Cube()
     {

@@ -41,10 +41,10 @@ public sealed unsafe class Renderer : IDisposable
 
     private struct TransparentRun { public int Mesh, First, Count; public bool Mirrored; }
 
-    // Round primitives have a coarser copy for items that are small on screen; software GL (Xvfb) is
-    // bound by triangle count, and a 20-pixel sphere looks the same with a quarter of the triangles.
-    private const float LowDetailBelowPixels = 28f;
-    private readonly int[] highDetailMesh, lowDetailMesh;
+    // Round primitives come in the tessellations of PrimitiveMeshes.RoundDetail, picked per item by its
+    // radius on screen: detailMesh[kind][tier] is the mesh slot (the same slot for every tier of a cube
+    // or a plane).
+    private readonly int[][] detailMesh;
     private float pixelsPerUnit; // projected size of one world unit at view depth 1 (or at any depth for orthographic)
     private bool orthographic;
 
@@ -55,18 +55,19 @@ public sealed unsafe class Renderer : IDisposable
     // window: PrepareInBackground starts it on a worker while the window opens.
     sealed class Prepared
     {
-        public readonly MeshData[] high, low;
+        public readonly MeshData[][] detail; // [kind][tier]; one tier for shapes that are not round
         public readonly PaintedImage[] builtIn;
 
         public Prepared()
         {
             var kinds = Enum.GetValues<PrimitiveKind>();
-            high = new MeshData[kinds.Length];
-            low = new MeshData[kinds.Length];
+            detail = new MeshData[kinds.Length][];
             foreach (var kind in kinds)
             {
-                high[(int)kind] = PrimitiveMeshes.Build(kind, lowDetail: false).WithHullNormals();
-                if (PrimitiveMeshes.HasLowDetail(kind)) low[(int)kind] = PrimitiveMeshes.Build(kind, lowDetail: true).WithHullNormals();
+                int tiers = PrimitiveMeshes.IsRound(kind) ? PrimitiveMeshes.RoundDetail.Length : 1;
+                detail[(int)kind] = new MeshData[tiers];
+                for (int t = 0; t < tiers; t++)
+                    detail[(int)kind][t] = PrimitiveMeshes.Build(kind, PrimitiveMeshes.IsRound(kind) ? t : -1).WithHullNormals();
             }
             builtIn = new PaintedImage[TextureIds.FirstCustom];
             for (int id = 0; id < builtIn.Length; id++) builtIn[id] = ProceduralTextures.Build(id).BleedEdges();
@@ -88,18 +89,16 @@ public sealed unsafe class Renderer : IDisposable
         var data = (prepared ??= Task.FromResult(new Prepared())).GetAwaiter().GetResult();
         var kinds = Enum.GetValues<PrimitiveKind>();
         var all = new List<InstancedMesh>();
-        highDetailMesh = new int[kinds.Length];
-        lowDetailMesh = new int[kinds.Length];
+        detailMesh = new int[kinds.Length][];
         foreach (var kind in kinds)
         {
-            highDetailMesh[(int)kind] = all.Count;
-            all.Add(new InstancedMesh(data.high[(int)kind].Upload()));
-            if (data.low[(int)kind] != null)
+            var tiers = data.detail[(int)kind];
+            detailMesh[(int)kind] = new int[PrimitiveMeshes.RoundDetail.Length];
+            for (int t = 0; t < PrimitiveMeshes.RoundDetail.Length; t++)
             {
-                lowDetailMesh[(int)kind] = all.Count;
-                all.Add(new InstancedMesh(data.low[(int)kind].Upload()));
+                if (t < tiers.Length) { detailMesh[(int)kind][t] = all.Count; all.Add(new InstancedMesh(tiers[t].Upload())); }
+                else detailMesh[(int)kind][t] = detailMesh[(int)kind][t - 1];
             }
-            else lowDetailMesh[(int)kind] = highDetailMesh[(int)kind];
         }
         meshes = all.ToArray();
         for (int i = 0; i < SegmentCount; i++) segmentEnd[i] = new int[meshes.Length];
@@ -142,17 +141,14 @@ public sealed unsafe class Renderer : IDisposable
     private static Texture2D Upload(PaintedImage image, bool mipmaps)
     {
         Texture2D tex;
-        fixed (byte* p = image.Pixels)
+        int levels = 1;
+        var data = mipmaps ? MipChain.Build(image.Pixels, image.Width, image.Height, 4, out levels) : image.Pixels;
+        fixed (byte* p = data)
         {
-            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
@@ -265,7 +261,7 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if ((uint)item.Kind >= (uint)highDetailMesh.Length) continue;
+            if ((uint)item.Kind >= (uint)detailMesh.Length) continue;
             if (item.OutlineWidth > 0f && item.OutlineColor.A > 0f && item.Kind != PrimitiveKind.Plane)
                 outlineIndices[outlineCount++] = i;
             if (item.Color.A < OpaqueAlpha)
@@ -337,12 +333,12 @@ public sealed unsafe class Renderer : IDisposable
         Params = new Vector4(1f, item.OutlineWidth, 0f, 0f),
     };
 
-    /// <summary>The mesh slot for an item: the coarse copy when its bounding radius spans few pixels.</summary>
+    /// <summary>The mesh slot for an item: the coarsest tessellation that is still smooth at its bounding radius on screen.</summary>
     private int MeshFor(in DrawItem3D item, in Matrix4x4 view)
     {
-        int kind = (int)item.Kind;
-        int high = highDetailMesh[kind], low = lowDetailMesh[kind];
-        if (high == low) return high;
+        var slots = detailMesh[(int)item.Kind];
+        int finest = slots[^1];
+        if (slots[0] == finest) return finest;
         ref readonly var w = ref item.World;
         float scale2 = MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
                        MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
@@ -351,10 +347,13 @@ public sealed unsafe class Renderer : IDisposable
         if (!orthographic)
         {
             float depth = w.M41 * view.M13 + w.M42 * view.M23 + w.M43 * view.M33 + view.M43;
-            if (depth <= radius) return high;
+            if (depth <= radius) return finest;
             pixels /= depth;
         }
-        return pixels < LowDetailBelowPixels ? low : high;
+        var tiers = PrimitiveMeshes.RoundDetail;
+        for (int t = 0; t < tiers.Length - 1; t++)
+            if (pixels < tiers[t].MaxPixels) return slots[t];
+        return finest;
     }
 
     private static ToonInstance Body(in DrawItem3D item) => new()

@@ -43,11 +43,36 @@ internal sealed unsafe class TextDrawer : IDisposable
             font = Raylib.GetFontDefault();
             return false;
         }
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
+        font.Texture = WithMipmaps(font.Texture);
         return true;
+    }
+
+    // The atlas is read back and uploaded again with mipmap levels made on the CPU (see MipChain): a
+    // glGenerateMipmap on software GL costs as much as the whole font load.
+    private static unsafe Texture2D WithMipmaps(Texture2D atlas)
+    {
+        var image = Raylib.LoadImageFromTexture(atlas);
+        int bytesPerPixel = image.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8 => 3,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        Texture2D texture = atlas;
+        if (image.Data != null && bytesPerPixel > 0)
+        {
+            var chain = MipChain.Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bytesPerPixel), image.Width, image.Height, bytesPerPixel, out int levels);
+            fixed (byte* p = chain)
+                texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = image.Format });
+            if (texture.Id != 0) Raylib.UnloadTexture(atlas);
+            else texture = atlas;
+        }
+        Raylib.UnloadImage(image);
+        if (texture.Id == atlas.Id) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols game text uses.</summary>

@@ -1,0 +1,48 @@
+namespace Desktop.Render;
+
+/// <summary>
+/// A texture's mipmap levels made on the CPU, each a 2 × 2 box filter of the one above, laid out one
+/// after the other as raylib uploads them (an image with Mipmaps &gt; 1). Software GL (Mesa's llvmpipe)
+/// spends 80-120 ms on the first glGenerateMipmap of each kind of texture; this takes well under a
+/// millisecond for a 256 × 256 image and gives the same levels.
+/// </summary>
+public static class MipChain
+{
+    /// <summary>Levels down to 1 × 1, as raylib counts them.</summary>
+    public static int LevelCount(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
+
+    /// <param name="pixels">Level 0, row by row, <paramref name="bytesPerPixel"/> 8-bit channels per pixel.</param>
+    public static byte[] Build(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel, out int levels)
+    {
+        levels = LevelCount(width, height);
+        int total = 0;
+        for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += w * h * bytesPerPixel;
+        var chain = new byte[total];
+        pixels[..(width * height * bytesPerPixel)].CopyTo(chain);
+
+        int src = 0, sw = width, sh = height;
+        int dst = width * height * bytesPerPixel;
+        for (int l = 1; l < levels; l++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int a = src + (y0 * sw + x0) * bytesPerPixel, b = src + (y0 * sw + x1) * bytesPerPixel;
+                    int c = src + (y1 * sw + x0) * bytesPerPixel, d = src + (y1 * sw + x1) * bytesPerPixel;
+                    int o = dst + (y * dw + x) * bytesPerPixel;
+                    for (int k = 0; k < bytesPerPixel; k++)
+                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * bytesPerPixel;
+            sw = dw; sh = dh;
+        }
+        return chain;
+    }
+}
