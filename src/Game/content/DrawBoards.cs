@@ -26,7 +26,7 @@ public static class DrawBoards
     public static readonly Color PathGlowColor = new(1f, 0.5f, 0.05f, 0.45f);
 
     static Material playerGround, playerHighlight, enemyGround, enemyHighlight;
-    static AudioClip slotClip, mergeClip;
+    static AudioClip slotClip;
     static Template playerSlot, enemySlot;
 
     /// <summary>The short rising note of a slot joining the path.</summary>
@@ -34,9 +34,6 @@ public static class DrawBoards
         .Tone(0f, 0.1f, SoundSynth.NoteFrequency("E6"), Waveform.Sine, 0.5f, Envelope.Pluck(0.1f))
         .Tone(0f, 0.06f, SoundSynth.NoteFrequency("E7"), Waveform.Triangle, 0.15f, Envelope.Pluck(0.06f))
         .ToClip("draw_slot");
-
-    /// <summary>The merge of a drawn path.</summary>
-    public static AudioClip MergeClip => mergeClip ??= SoundSynth.Preset("merge");
 
     /// <summary>The slot of a draw board of <paramref name="team"/>, at its template's origin (the bonus maps place it).</summary>
     public static Template SlotTemplate(ChampionOrigin.Team team)
@@ -158,7 +155,7 @@ public static class DrawBoards
         draw.mergeBurstVFX = burst;
 
         draw.addSlotSFX = Sound(t, "SlotSFX", SlotClip, 0.55f);
-        draw.mergeSFX = Sound(t, "MergeSFX", MergeClip, 0.9f);
+        draw.mergeSFX = Sound(t, "MergeSFX", BoardSounds.Merge, 0.9f);
     }
 
     static AudioSource Sound(Transform parent, string name, AudioClip clip, float volume)

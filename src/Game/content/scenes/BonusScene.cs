@@ -17,7 +17,6 @@ public static class BonusScene
 
     /// <summary>The camera looks down at this angle (degrees), steeper than the campaign's, so that slots one behind the other stay apart on screen.</summary>
     public const float CameraPitch = 56f;
-    public const float CameraFieldOfView = MainScene.CameraFieldOfView;
 
     public static void Build(Scene scene) => BuildBonus(BuildIndex, out _);
 
@@ -31,19 +30,12 @@ public static class BonusScene
         ChampionTemplates.EnsureAssigned();
         ArenaTemplates.EnsureAssigned();
 
-        var camera = new GameObject("Main Camera").AddComponent<Camera>();
-        camera.gameObject.tag = "MainCamera";
-        camera.fieldOfView = CameraFieldOfView;
-        camera.transform.position = MainScene.CameraPosition;
-        camera.transform.rotation = Mathf.LookRotation(MainScene.CameraLookAt - MainScene.CameraPosition, Vector3.UnitY);
-        camera.gameObject.AddComponent<AudioListener>();
+        var camera = MainScene.BuildCamera();
 
         screen = MainSceneUi.Build();
         HideCampaignControls(screen);
 
-        var confetti = MainScene.Confetti();
-        var audio = new GameObject("OneShotAudio").AddComponent<AudioSource>();
-        audio.playOnAwake = false;
+        var (confetti, audio) = MainScene.CelebrationObjects();
 
         var manager = new GameObject("GameManager");
         var gameplay = manager.AddComponent<GPMergeDraw>();
@@ -51,11 +43,7 @@ public static class BonusScene
         gameplay.oneshotAudio = audio;
         gameplay.tutorial = MainSceneTutorial.Build(screen, null, null);
         BonusBoardTemplates.Assign(gameplay, db);
-        var exe = manager.AddComponent<GPExecutor>();
-        exe.gameplaySceneIndex = MainScene.BuildIndex;
-        exe.bonusLevelSceneIndex = ownIndex;
-        exe.defaultGLD = new GLDMerge { name = "GLDMerge" };
-        exe.gameplay = gameplay;
+        var exe = MainScene.AddExecutor(manager, gameplay, ownIndex);
         exe.onInitializationDone.AddListener(() => FrameBoards(camera, gameplay));
         return gameplay;
     }

@@ -43,12 +43,7 @@ public static class MainScene
         ChampionTemplates.EnsureAssigned();
         ArenaTemplates.EnsureAssigned();
 
-        var camera = new GameObject("Main Camera").AddComponent<Camera>();
-        camera.gameObject.tag = "MainCamera";
-        camera.fieldOfView = CameraFieldOfView;
-        camera.transform.position = CameraPosition;
-        camera.transform.rotation = Mathf.LookRotation(CameraLookAt - CameraPosition, Vector3.UnitY);
-        camera.gameObject.AddComponent<AudioListener>();
+        var camera = BuildCamera();
         var fightFeel = camera.gameObject.AddComponent<FightFeel>();
         fightFeel.cam = camera;
 
@@ -62,9 +57,7 @@ public static class MainScene
 
         var screen = MainSceneUi.Build();
 
-        var confetti = Confetti();
-        var audio = new GameObject("OneShotAudio").AddComponent<AudioSource>();
-        audio.playOnAwake = false;
+        var (confetti, audio) = CelebrationObjects();
 
         // The executor comes last, so everything it initializes has woken before it.
         var manager = new GameObject("GameManager");
@@ -75,12 +68,43 @@ public static class MainScene
         gameplay.oneshotAudio = audio;
         gameplay.fightFeel = fightFeel;
         gameplay.tutorial = MainSceneTutorial.Build(screen, playerBoard, enemyBoard);
+        AddExecutor(manager, gameplay, BonusLevelBuildIndex);
+        return gameplay;
+    }
+
+    /// <summary>The scene's main camera, framing the fight as the campaign does, with the audio listener.</summary>
+    internal static Camera BuildCamera()
+    {
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.gameObject.tag = "MainCamera";
+        camera.fieldOfView = CameraFieldOfView;
+        camera.transform.position = CameraPosition;
+        camera.transform.rotation = Mathf.LookRotation(CameraLookAt - CameraPosition, Vector3.UnitY);
+        camera.gameObject.AddComponent<AudioListener>();
+        return camera;
+    }
+
+    /// <summary>The win's confetti and the gameplay's one-shot sound source.</summary>
+    internal static (ParticleSystem confetti, AudioSource oneShot) CelebrationObjects()
+    {
+        var confetti = Confetti();
+        var audio = new GameObject("OneShotAudio").AddComponent<AudioSource>();
+        audio.playOnAwake = false;
+        return (confetti, audio);
+    }
+
+    /// <summary>
+    /// The executor driving <paramref name="gameplay"/> on <paramref name="manager"/>: a finished campaign
+    /// level or bonus level moves on to the campaign scene, the bonus offer to <paramref name="bonusLevelIndex"/>.
+    /// </summary>
+    internal static GPExecutor AddExecutor(GameObject manager, GPMergeBase gameplay, int bonusLevelIndex)
+    {
         var exe = manager.AddComponent<GPExecutor>();
         exe.gameplaySceneIndex = BuildIndex;
-        exe.bonusLevelSceneIndex = BonusLevelBuildIndex;
+        exe.bonusLevelSceneIndex = bonusLevelIndex;
         exe.defaultGLD = new GLDMerge { name = "GLDMerge" };
         exe.gameplay = gameplay;
-        return gameplay;
+        return exe;
     }
 
     /// <summary>Bright confetti colours, one particle system each (a system draws its colour between two).</summary>
@@ -94,7 +118,7 @@ public static class MainScene
     /// The win's confetti: small tinted paper strips raining over the arena from above the camera's
     /// view, one child system per colour (playing the parent plays them all), fading out near the end.
     /// </summary>
-    internal static ParticleSystem Confetti()
+    static ParticleSystem Confetti()
     {
         var go = new GameObject("Confetti");
         go.transform.position = new Vector3(0f, 7f, -3f);
