@@ -182,6 +182,7 @@ internal sealed class HudBadgeFollowsLabel : Behaviour
 internal sealed class WorldHudSystem : IFrameSystem
 {
     readonly List<WorldHud> huds = new();
+    readonly List<WorldPinnedLabel> pins = new();
     readonly List<Canvas> canvases = new();
     int holes;
 
@@ -227,6 +228,14 @@ internal sealed class WorldHudSystem : IFrameSystem
 
     public int Count => huds.Count - holes;
 
+    /// <summary>A pinned label is placed with the HUDs while it is shown (few are ever shown at once).</summary>
+    public void Add(WorldPinnedLabel pin)
+    {
+        if (!pins.Contains(pin)) pins.Add(pin);
+    }
+
+    public void Remove(WorldPinnedLabel pin) => pins.Remove(pin);
+
     // Placing happens in the canvas's layout (PlaceAll); the frame step has nothing left to do.
     public void Tick() { }
 
@@ -253,6 +262,10 @@ internal sealed class WorldHudSystem : IFrameSystem
             var h = huds[i];
             if (h == null || !h.isActiveAndEnabled) continue;
             try { h.Place(cam, viewProjection); } catch (Exception e) { Log.Exception(e); }
+        }
+        for (int i = 0; i < pins.Count; i++)
+        {
+            try { pins[i].Place(cam, viewProjection); } catch (Exception e) { Log.Exception(e); }
         }
     }
 }

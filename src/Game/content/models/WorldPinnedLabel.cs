@@ -3,9 +3,9 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// A label on the scene's champion HUD canvas that stays over a point of the world: every frame, after
-/// the camera has moved, it is put on the screen point of <see cref="anchor"/> plus <see cref="worldOffset"/>.
-/// It goes with the object that made it.
+/// A label on the scene's champion HUD canvas that stays over a point of the world: while it is shown,
+/// the canvas's placing pass (with the champions' HUDs, after the camera has moved) puts it on the
+/// screen point of <see cref="anchor"/> plus <see cref="worldOffset"/>. It goes with the object that made it.
 /// </summary>
 public sealed class WorldPinnedLabel : Behaviour
 {
@@ -52,15 +52,14 @@ public sealed class WorldPinnedLabel : Behaviour
         return label;
     }
 
-    public override void OnEnable() => Place();
+    public override void OnEnable() => WorldHudSystem.Current.Add(this);
 
-    public override void LateUpdate() => Place();
+    public override void OnDisable() => WorldHudSystem.Current.Remove(this);
 
-    void Place()
+    internal void Place(Camera cam, in Matrix4x4 viewProjection)
     {
-        var cam = Camera.main;
-        if (cam == null || !anchor.IsAlive() || !rect.IsAlive()) return;
-        var p = cam.WorldToScreenPoint(anchor.position + worldOffset);
+        if (!anchor.IsAlive() || !rect.IsAlive()) return;
+        var p = cam.WorldToScreenPoint(anchor.position + worldOffset, viewProjection);
         float scale = canvas.IsAlive() && canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
         rect.anchoredPosition = new Vector2(p.X, p.Y) / scale;
     }
