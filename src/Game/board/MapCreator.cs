@@ -71,16 +71,8 @@ public class MapCreator : Behaviour
 
     /// <summary>Every pair of active markers that are neighbours (what the editor draws as red lines), from the last <see cref="Fetch"/>.</summary>
     public List<(Transform a, Transform b)> NeighborPairs()
-    {
-        var pairs = new List<(Transform, Transform)>();
-        for (int i = 0; i < childs.Length; i++)
-        {
-            if (!IsActiveMarker(childs[i])) continue;
-            for (int j = i + 1; j < childs.Length; j++)
-                if (IsActiveMarker(childs[j]) && IsNeighborSlot(childs[i], childs[j])) pairs.Add((childs[i], childs[j]));
-        }
-        return pairs;
-    }
+        => BonusMapGraph.NeighborPairs(childs.Select(c => c.IsAlive() ? c.position : default).ToArray(), neighborDistance, i => IsActiveMarker(childs[i]))
+            .Select(p => (childs[p.a], childs[p.b])).ToList();
 
     bool IsNeighborSlot(Transform a, Transform b) => BonusMapGraph.IsNeighbor(a.position, b.position, neighborDistance);
 
