@@ -44,6 +44,22 @@ public class MergeChamp : MergeBase<Champion>
 
     // --- merge -----------------------------------------------------------------------------------------
 
+    /// <summary>The ids of the first two slots (in id order) whose champions would merge, or null.</summary>
+    public (int a, int b)? FirstMergeablePair()
+    {
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var a = slots[i].Unit;
+            if (a == null) continue;
+            for (int j = i + 1; j < slots.Count; j++)
+            {
+                var b = slots[j].Unit;
+                if (b != null && CanMerge(a, b)) return (i, j);
+            }
+        }
+        return null;
+    }
+
     public override bool CanMerge(Champion fromUnit, Champion toUnit)
         => Champion.IsSameOriginAndLevel(fromUnit, toUnit) && !fromUnit.CanUpgrade();
 

@@ -36,20 +36,8 @@ public static class LossAdvice
     /// <summary>The first two slots (by id) whose champions merge, or null.</summary>
     public static (MergeChampSlot a, MergeChampSlot b)? FindTwins(MergeChamp board)
     {
-        if (!board.IsAlive()) return null;
-        var slots = board.slots;
-        for (int i = 0; i < slots.Count; i++)
-        {
-            var a = slots[i].Unit;
-            if (a == null) continue;
-            for (int j = i + 1; j < slots.Count; j++)
-            {
-                var b = slots[j].Unit;
-                if (b != null && board.CanMerge(a, b) && slots[i] is MergeChampSlot sa && slots[j] is MergeChampSlot sb)
-                    return (sa, sb);
-            }
-        }
-        return null;
+        if (!board.IsAlive() || board.FirstMergeablePair() is not var (i, j)) return null;
+        return board.slots[i] is MergeChampSlot sa && board.slots[j] is MergeChampSlot sb ? (sa, sb) : null;
     }
 
     /// <summary>The shop button (0 melee, 1 range) a buying player should press: the cheaper one.</summary>

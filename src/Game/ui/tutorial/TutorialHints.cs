@@ -167,10 +167,10 @@ public class TutorialSlotHint : Behaviour
         if (!InRange(from, slots.Count) || !InRange(to, slots.Count)) return false;
         if (!findMergePair) return true;
         if (CanMergeSlots(from, to)) return true;
-        for (int i = 0; i < slots.Count; i++)
-            for (int j = i + 1; j < slots.Count; j++)
-                if (CanMergeSlots(i, j)) { from = j; to = i; return true; }
-        return false;
+        if (board.FirstMergeablePair() is not var (i, j)) return false;
+        from = j;
+        to = i;
+        return true;
     }
 
     static bool InRange(int id, int count) => id >= 0 && id < count;
