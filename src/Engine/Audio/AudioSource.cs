@@ -122,6 +122,20 @@ public sealed class AudioSource : Behaviour
         return false;
     }
 
+    AudioSystem reservedIn;
+
+    public override void Awake()
+    {
+        reservedIn = AudioSystem.Current;
+        reservedIn.ReserveVoice();
+    }
+
+    public override void OnDestroy()
+    {
+        reservedIn?.ReleaseVoice();
+        reservedIn = null;
+    }
+
     public override void OnEnable()
     {
         if (playOnAwake && clip != null) Play();

@@ -33,6 +33,24 @@ internal sealed class AudioSystem : IFrameSystem
 
     public int VoiceCount => voices.Count;
 
+    // Voices kept for the sources that exist: one each, made when the source wakes, so that a source's
+    // first sound in a running game (a fight's first hit) allocates nothing.
+    int reserved;
+
+    public void ReserveVoice()
+    {
+        reserved++;
+        if (pool.Count + voices.Count < reserved) pool.Push(new AudioVoice());
+        voices.EnsureCapacity(reserved);
+        pool.EnsureCapacity(reserved);
+    }
+
+    public void ReleaseVoice()
+    {
+        if (reserved > 0) reserved--;
+        while (pool.Count > 0 && pool.Count + voices.Count > reserved) pool.Pop();
+    }
+
     float Effective(AudioVoice v)
     {
         var s = v.source;

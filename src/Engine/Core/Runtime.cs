@@ -141,6 +141,9 @@ public sealed class Runtime
     {
         activeScene = EmptyScene();
         for (int i = 0; i < stageSystems.Length; i++) stageSystems[i] = Array.Empty<IFrameSystem>();
+        // Activation changes nest (an OnEnable that activates another object): a few lists of a fair size
+        // up front, so that the first such changes in a running game grow nothing.
+        for (int i = 0; i < ObjectListsAtStart; i++) objectListPool.Push(new List<GameObject>(ObjectListCapacity));
     }
 
     /// <summary>Replaces the current engine with a new, empty one (tests, or a restart).</summary>
@@ -366,6 +369,7 @@ public sealed class Runtime
     // Scratch lists for activation changes. Activation callbacks may activate or deactivate other
     // objects, so each change takes its own list from this stack and gives it back when done.
     readonly Stack<List<GameObject>> objectListPool = new();
+    const int ObjectListsAtStart = 4, ObjectListCapacity = 64;
 
     internal List<GameObject> RentObjectList() => objectListPool.Count > 0 ? objectListPool.Pop() : new List<GameObject>();
 

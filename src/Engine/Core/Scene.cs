@@ -6,6 +6,7 @@ public enum LoadSceneMode { Single, Additive }
 public sealed class Scene
 {
     internal readonly List<GameObject> roots = new();
+    int reservedRoots;
 
     public string name { get; }
     /// <summary>Position in the scene registry; -1 for scenes that are not registered.</summary>
@@ -16,6 +17,21 @@ public sealed class Scene
     internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
 
     public int rootCount => roots.Count;
+
+    /// <summary>
+    /// Keeps room in the root list for <paramref name="count"/> objects that become roots later (a pooled
+    /// object that leaves its owner on first use), so that they join it without growing it then. Give
+    /// the places back with <see cref="ReleaseRoots"/> just before they join, or when they go without joining.
+    /// </summary>
+    public void ReserveRoots(int count)
+    {
+        if (count <= 0) return;
+        reservedRoots += count;
+        roots.EnsureCapacity(roots.Count + reservedRoots);
+    }
+
+    /// <summary>Gives back places kept with <see cref="ReserveRoots"/>.</summary>
+    public void ReleaseRoots(int count) => reservedRoots = Math.Max(0, reservedRoots - Math.Max(0, count));
     public GameObject[] GetRootGameObjects() => roots.ToArray();
     public bool IsValid() => isLoaded;
     public override string ToString() => $"Scene '{name}' (#{buildIndex})";

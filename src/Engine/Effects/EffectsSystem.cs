@@ -9,6 +9,20 @@ internal sealed class EffectsSystem : IFrameSystem
     readonly List<ParticleSystem> systems = new();
     readonly List<TrailRenderer> trails = new();
 
+    int reserved;
+
+    /// <summary>Keeps a place in the step's list for one more particle system (made when the system wakes).</summary>
+    public void Reserve()
+    {
+        reserved++;
+        systems.EnsureCapacity(reserved);
+    }
+
+    public void Release()
+    {
+        if (reserved > 0) reserved--;
+    }
+
     public void Add(ParticleSystem ps)
     {
         if (ps.systemIndex >= 0) return;

@@ -225,6 +225,19 @@ public sealed class ParticleSystem : Behaviour
         if (buffer.Length < want) Array.Resize(ref buffer, want);
         // Made with the system rather than at its first particle (in the thick of a fight).
         if (useAutoRandomSeed) { random ??= new Random(); autoRandom = true; }
+        // The list of child systems is made (and sized) now, not at the first play or stop.
+        Children();
+        effectsReservedIn = Runtime.Current.GetOrAddSystem<EffectsSystem>(FrameStage.PostUpdate, SystemOrder.Effects);
+        effectsReservedIn.Reserve();
+    }
+
+    // The effects step keeps a place for every system that exists, so that starting one grows nothing.
+    EffectsSystem effectsReservedIn;
+
+    public override void OnDestroy()
+    {
+        effectsReservedIn?.Release();
+        effectsReservedIn = null;
     }
 
     bool autoRandom;   // random was made unseeded at creation

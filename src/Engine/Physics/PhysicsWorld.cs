@@ -61,6 +61,8 @@ internal sealed class PhysicsWorld : IFrameSystem
         c.world = this;
         c.worldIndex = colliders.Count;
         colliders.Add(c);
+        // A move's candidates are some of the colliders: room for all of them, so no move grows the list.
+        moveScratch.EnsureCapacity(colliders.Count);
         membershipChanged = true;
     }
 

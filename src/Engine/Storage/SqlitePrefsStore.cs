@@ -56,6 +56,8 @@ internal sealed class SqlitePrefsStore : IDisposable
     private readonly SqliteConnection connection;
     private readonly SqliteCommand upsert;
     private readonly SqliteParameter upsertKey, upsertKind, upsertInt, upsertString;
+    // The kinds as the boxed integers the parameter takes, made once rather than at every row written.
+    private static readonly object[] KindValues = { (int)PrefKind.Deleted, (int)PrefKind.Int, (int)PrefKind.String, (int)PrefKind.WideInt };
     private readonly SqliteCommand delete;
     private readonly SqliteParameter deleteKey;
     private readonly SqliteCommand deleteAll;
@@ -255,7 +257,7 @@ internal sealed class SqlitePrefsStore : IDisposable
                 continue;
             }
             upsertKey.Value = key;
-            upsertKind.Value = (int)value.Kind;
+            upsertKind.Value = KindValues[(int)value.Kind];
             if (value.Kind == PrefKind.Int)
             {
                 upsertInt.Value = value.Int;

@@ -14,6 +14,8 @@ public sealed class EngineFrameProvider : FrameProvider
     readonly object gate = new();
     readonly List<(IFrameRunnerWorkItem item, int frame)> pending = new();
     readonly List<IFrameRunnerWorkItem> running = new();
+    // pending.Count as last written under the lock: a frame with nothing newly registered takes no lock.
+    volatile int pendingCount;
 
     internal EngineFrameProvider(Clock clock) { this.clock = clock; }
 
@@ -22,7 +24,11 @@ public sealed class EngineFrameProvider : FrameProvider
     public override void Register(IFrameRunnerWorkItem callback)
     {
         if (callback == null) throw new ArgumentNullException(nameof(callback));
-        lock (gate) pending.Add((callback, clock.frameCount));
+        lock (gate)
+        {
+            pending.Add((callback, clock.frameCount));
+            pendingCount = pending.Count;
+        }
     }
 
     /// <summary>Work items currently registered (tests, diagnostics).</summary>
@@ -34,6 +40,7 @@ public sealed class EngineFrameProvider : FrameProvider
     internal void Tick()
     {
         int frame = clock.frameCount;
+        if (pendingCount > 0)
         lock (gate)
         {
             if (pending.Count > 0)
@@ -46,6 +53,7 @@ public sealed class EngineFrameProvider : FrameProvider
                     else pending[w++] = p;
                 }
                 pending.RemoveRange(w, pending.Count - w);
+                pendingCount = pending.Count;
             }
         }
 

@@ -21,6 +21,10 @@ public sealed class EngineTimeProvider : TimeProvider
     // Ordered by due time, then by when the timer was queued, so equal due times fire in the order they were set.
     readonly PriorityQueue<(EngineTimer timer, int generation), (long due, long order)> queue = new();
     long order;
+    int liveTimers;
+    // The earliest due time queued (long.MaxValue with none), as last written under the lock: a frame
+    // before it takes no lock.
+    long nextDue = long.MaxValue;
 
     /// <summary>True for the provider that ignores the time scale.</summary>
     public bool isRealTime { get; }
@@ -44,6 +48,12 @@ public sealed class EngineTimeProvider : TimeProvider
     {
         if (callback == null) throw new ArgumentNullException(nameof(callback));
         var timer = new EngineTimer(this, callback, state);
+        lock (gate)
+        {
+            // Room for every live timer, so that arming the timers already made grows nothing.
+            liveTimers++;
+            queue.EnsureCapacity(liveTimers);
+        }
         timer.Change(dueTime, period);
         return timer;
     }
@@ -61,15 +71,21 @@ public sealed class EngineTimeProvider : TimeProvider
             timer.generation++;
             timer.periodTicks = period == Timeout.InfiniteTimeSpan ? 0 : period.Ticks;
             if (dueTime != Timeout.InfiniteTimeSpan)
+            {
                 queue.Enqueue((timer, timer.generation), (GetTimestamp() + dueTime.Ticks, order++));
+                NoteNextDue();
+            }
             return true;
         }
     }
+
+    void NoteNextDue() => Volatile.Write(ref nextDue, queue.TryPeek(out _, out var key) ? key.due : long.MaxValue);
 
     internal void Cancel(EngineTimer timer)
     {
         lock (gate)
         {
+            if (!timer.disposed) liveTimers--;
             timer.disposed = true;
             timer.generation++;
         }
@@ -85,6 +101,7 @@ public sealed class EngineTimeProvider : TimeProvider
     internal void Tick()
     {
         long now = GetTimestamp() + Tolerance;
+        if (Volatile.Read(ref nextDue) > now) return;
         for (int fired = 0; fired < MaxFiresPerFrame; fired++)
         {
             TimerCallback callback;
@@ -94,7 +111,7 @@ public sealed class EngineTimeProvider : TimeProvider
                 EngineTimer timer;
                 while (true)
                 {
-                    if (!queue.TryPeek(out var entry, out var key) || key.due > now) return;
+                    if (!queue.TryPeek(out var entry, out var key) || key.due > now) { NoteNextDue(); return; }
                     queue.Dequeue();
                     timer = entry.timer;
                     if (entry.generation != timer.generation || timer.disposed) continue;

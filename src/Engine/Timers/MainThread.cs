@@ -38,6 +38,8 @@ internal sealed class MainThreadDispatcher : IFrameSystem
     List<Action> queued = new();
     List<Action> draining = new();
     internal volatile int threadId;
+    // queued.Count as last written under the lock: a frame with nothing posted takes no lock.
+    volatile int queuedCount;
 
     public static MainThreadDispatcher Of(Runtime rt) => EngineTime.Systems(rt).dispatcher;
 
@@ -45,7 +47,11 @@ internal sealed class MainThreadDispatcher : IFrameSystem
 
     public void Post(Action action)
     {
-        lock (gate) queued.Add(action);
+        lock (gate)
+        {
+            queued.Add(action);
+            queuedCount = queued.Count;
+        }
     }
 
     public int PendingCount { get { lock (gate) return queued.Count; } }
@@ -53,10 +59,12 @@ internal sealed class MainThreadDispatcher : IFrameSystem
     public void Tick()
     {
         threadId = Environment.CurrentManagedThreadId;
+        if (queuedCount == 0) return;
         lock (gate)
         {
             if (queued.Count == 0) return;
             (queued, draining) = (draining, queued);
+            queuedCount = 0;
         }
         for (int i = 0; i < draining.Count; i++)
         {

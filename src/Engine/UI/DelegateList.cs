@@ -31,6 +31,9 @@ public sealed class DelegateList<TDelegate> where TDelegate : Delegate
         ArgumentNullException.ThrowIfNull(call);
         listeners.Add(call);
         dirty = true;
+        // The call copy grows with the list, now, rather than at the next call (in the thick of things).
+        if (invoking == 0 && snapshot.Length < listeners.Count)
+            snapshot = new TDelegate[listeners.Capacity];
     }
 
     public void Remove(TDelegate call)

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using R3;
 
 /// <summary>
 /// The merge-and-fight gameplay shared by the campaign and the bonus level. It sets up the arena, enrols
@@ -56,7 +55,28 @@ public abstract class GPMergeBase : GPBase
         fireProjectileCall = OnFireProjectile;
         deadCall = OnChampionDead;
     }
-    IDisposable resultTimer;
+
+    // The result's timer, on real time: made disarmed with the gameplay and armed when a fight ends, so
+    // the end of a fight makes no timer of its own.
+    ITimer resultTimer;
+    static readonly TimerCallback ResultDue = state => ((GPMergeBase)state).OpenResult();
+
+    public override void Awake() => resultTimer ??= NewResultTimer();
+
+    ITimer NewResultTimer() => EngineTime.Real.CreateTimer(ResultDue, this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+
+    public override void OnDestroy()
+    {
+        resultTimer?.Dispose();
+        resultTimer = null;
+    }
+
+    void OpenResult()
+    {
+        if (!this.IsAlive()) return;
+        if (IsWin) PopupWin();
+        else PopupLose();
+    }
 
     /// <summary>Sum of the enemies' hit points when the fight started.</summary>
     public long TotalEnemyHP => totalEnemyHP;
@@ -299,14 +319,7 @@ public abstract class GPMergeBase : GPBase
         if (isWin && confetti.IsAlive()) confetti.Play();
         PlayResultSound(isWin);
 
-        resultTimer?.Dispose();
-        resultTimer = EngineObservable.Timer(TimeSpan.FromSeconds(ResultDelaySeconds), realTime: true)
-            .Subscribe(this, (_, gp) =>
-            {
-                if (gp.IsWin) gp.PopupWin();
-                else gp.PopupLose();
-            })
-            .AddTo(this);
+        (resultTimer ??= NewResultTimer()).Change(TimeSpan.FromSeconds(ResultDelaySeconds), Timeout.InfiniteTimeSpan);
     }
 
     void PlayResultSound(bool isWin)

@@ -47,10 +47,24 @@ public class Projectile : Behaviour
     public IDealDamage DamageDealer => dealDamage;
     public ITrajectory Trajectory => trajectory;
 
+    // The scene whose root list keeps a place for this projectile until its first active frame moves it there.
+    Scene reservedRootIn;
+
     public override void Awake()
     {
         dealDamage ??= GetComponent<IDealDamage>();
         if (trajectory == null || trajectory.IsDestroyed) trajectory = GetComponent<ITrajectory>();
+        // Made with the pool, disarmed, rather than at the first impact in the thick of a fight.
+        disposeTimerClock = EngineTime.Real;
+        disposeTimer = disposeTimerClock.CreateTimer(DisposeTimerFired, this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        reservedRootIn = gameObject.scene;
+        reservedRootIn?.ReserveRoots(1);
+    }
+
+    void ReleaseRootPlace()
+    {
+        reservedRootIn?.ReleaseRoots(1);
+        reservedRootIn = null;
     }
 
     public override void OnEnable()
@@ -60,10 +74,15 @@ public class Projectile : Behaviour
     }
 
     /// <summary>From its first active frame on the projectile lives at the scene's root, not under its champion.</summary>
-    public override void Start() => transform.SetParent(null, true);
+    public override void Start()
+    {
+        ReleaseRootPlace();
+        transform.SetParent(null, true);
+    }
 
     public override void OnDestroy()
     {
+        ReleaseRootPlace();
         disposeTimer?.Dispose();
         disposeTimer = null;
     }

@@ -18,7 +18,7 @@ public static class PendingResult
     /// <summary>Stores the decided result of <paramref name="level"/> and commits it at once.</summary>
     public static void Store(int level, long gold, bool win)
     {
-        PlayerPrefs.SetString(KeyPendingResult, string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", level, gold, win ? 1 : 0));
+        PlayerPrefs.SetString(KeyPendingResult, string.Create(CultureInfo.InvariantCulture, $"{level},{gold},{(win ? 1 : 0)}"));
         PlayerPrefs.Save();
     }
 

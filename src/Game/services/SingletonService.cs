@@ -41,13 +41,18 @@ namespace Quorva
                     return null;
                 }
 
+                // The usual case, an instance already found, takes no lock.
+                var found = _instance;
+                if (found.IsAlive()) return found;
                 lock (_lock)
                 {
                     if (!_instance.IsAlive())
                     {
-                        _instance = EngineObject.FindObjectOfType<T>();
+                        // One search of the scenes gives both the first instance and whether there are more.
+                        var all = EngineObject.FindObjectsOfType<T>();
+                        _instance = all.Count > 0 ? all[0] : null;
 
-                        if (EngineObject.FindObjectsOfType<T>().Count > 1)
+                        if (all.Count > 1)
                         {
                             Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
                             return _instance;

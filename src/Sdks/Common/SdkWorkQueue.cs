@@ -32,6 +32,8 @@ public sealed class SdkWorkQueue : IFrameSystem
     readonly List<Job> jobs = new();
     readonly List<Job> dueNow = new();
     long nextSeq;
+    // jobs.Count as last written under the lock: a frame with no answer to come takes no lock.
+    volatile int jobCount;
 
     static double Now => Time.unscaledTimeAsDouble;
 
@@ -49,6 +51,7 @@ public sealed class SdkWorkQueue : IFrameSystem
             int i = jobs.Count;
             while (i > 0 && jobs[i - 1].due > job.due) i--;
             jobs.Insert(i, job);
+            jobCount = jobs.Count;
         }
     }
 
@@ -74,6 +77,7 @@ public sealed class SdkWorkQueue : IFrameSystem
 
     public void Tick()
     {
+        if (jobCount == 0) return;
         double now = Now + 1e-9;
         lock (gate)
         {
@@ -82,6 +86,7 @@ public sealed class SdkWorkQueue : IFrameSystem
                 dueNow.Add(jobs[0]);
                 jobs.RemoveAt(0);
             }
+            jobCount = jobs.Count;
         }
         if (dueNow.Count == 0) return;
         foreach (var job in dueNow)
