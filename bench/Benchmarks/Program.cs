@@ -9,7 +9,7 @@ public static class Program
     /// Runs the benchmarks; <c>fight-loop N [HP]</c> instead runs N whole fights back to back outside the
     /// harness and prints their pace, which is handy under a profiler (HP multiplies every champion's hit
     /// points, for long fights of steady-state frames); each line also gives the managed heap left after
-    /// the fight; <c>fight-frames</c> prints where a warm fight allocates (its start and each frame); <c>kills [N]</c> kills a campaign-playing child N times (50) and prints kills tried /
+    /// the fight; <c>fight-frames [HP]</c> prints where a warm fight allocates (its start and each frame); <c>kills [N]</c> kills a campaign-playing child N times (50) and prints kills tried /
     /// survived / data lost; <c>soak [N]</c> plays N levels (200) with every advertisement failing, then N
     /// offline, and prints the errors and the memory at levels 20 and N.
     /// </summary>
@@ -29,7 +29,8 @@ public static class Program
             Environment.Exit(Reliability.SoakPhase(args[1] == "offline", int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)));
         if (args.Length > 0 && args[0] == "fight-frames")
         {
-            FightFrames(warmFights: 20);
+            int hitPointScale = args.Length > 1 && int.TryParse(args[1], out var h) && h > 0 ? h : 1;
+            FightFrames(warmFights: 20, hitPointScale);
             return;
         }
         if (args.Length > 0 && args[0] == "fight-loop")
@@ -43,13 +44,13 @@ public static class Program
     }
 
     /// <summary>
-    /// Plays <paramref name="warmFights"/> fights and prints, for the last one, the bytes allocated by
+    /// Plays <paramref name="warmFights"/> fights (hit points times <paramref name="hitPointScale"/>) and prints, for the last one, the bytes allocated by
     /// the fight's start (gameplay and analytics apart) and by every frame that allocated anything, with
     /// the champions standing before and after it: where a fight's garbage comes from.
     /// </summary>
-    static void FightFrames(int warmFights)
+    static void FightFrames(int warmFights, int hitPointScale)
     {
-        FightBenchmarks.LoadContent();
+        FightBenchmarks.LoadContent(hitPointScale);
         for (int k = 0; k < warmFights; k++)
         {
             var host = FightBenchmarks.PrepareFight(hitFlash: true);

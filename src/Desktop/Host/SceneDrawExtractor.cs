@@ -23,7 +23,7 @@ public sealed class SceneDrawExtractor
     private readonly UiDrawConverter ui;
     private readonly List<ParticleSystem> liveSystems = new(32);
     private readonly List<TextMesh> labels = new(32);
-    private readonly Dictionary<Scene, GameObject[]> roots = new();
+    private readonly Dictionary<Scene, List<GameObject>> roots = new();
     private readonly List<Scene> staleScenes = new(4);
     // Footprints measured once per animator. Entries of destroyed animators are dropped whenever a scene
     // has gone and when the table has doubled since the last sweep, so the table never keeps old
@@ -113,7 +113,7 @@ public sealed class SceneDrawExtractor
         {
             var scene = scenes[s];
             var sceneRoots = RootsOf(scene);
-            for (int i = 0; i < sceneRoots.Length; i++)
+            for (int i = 0; i < sceneRoots.Count; i++)
             {
                 var go = sceneRoots[i];
                 if (go.IsAlive() && go.activeInHierarchy) Visit(go, list);
@@ -139,21 +139,22 @@ public sealed class SceneDrawExtractor
     /// still right while it has as many entries as the scene has roots and every one is still a live root
     /// of that scene.
     /// </summary>
-    private GameObject[] RootsOf(Scene scene)
+    private List<GameObject> RootsOf(Scene scene)
     {
-        if (roots.TryGetValue(scene, out var cached) && cached.Length == scene.rootCount)
+        if (roots.TryGetValue(scene, out var cached) && cached.Count == scene.rootCount)
         {
             bool same = true;
-            for (int i = 0; i < cached.Length && same; i++)
+            for (int i = 0; i < cached.Count && same; i++)
             {
                 var go = cached[i];
                 same = go.IsAlive() && go.transform.parent == null && go.scene == scene;
             }
             if (same) return cached;
         }
-        var fresh = scene.GetRootGameObjects();
-        roots[scene] = fresh;
-        return fresh;
+        // Refilled in place: a scene whose roots come and go (effects, popups) makes no new array each time.
+        if (cached == null) roots[scene] = cached = new List<GameObject>(scene.rootCount);
+        scene.GetRootGameObjects(cached);
+        return cached;
     }
 
     private void Visit(GameObject go, DrawList list)

@@ -17,6 +17,8 @@ public sealed class UiDrawConverter
     private readonly IDrawResources resources;
     private readonly List<UiDrawCommand> commands = new(256);
     private readonly Dictionary<Graphic, TextCache> texts = new();
+    // The text of the piece being laid out, kept from label to label.
+    private readonly System.Text.StringBuilder layoutText = new();
     private readonly Vertex2D[] fan = new Vertex2D[3 * 16];
     private readonly Vector2[] corners = new Vector2[8];
     private int framesSinceSweep;
@@ -422,14 +424,18 @@ public sealed class UiDrawConverter
         float baseSize = cmd.fontSize;
         float x = 0f, top = 0f, lineSize = 0f;
         int line = 0;
-        var pending = new System.Text.StringBuilder();
+        var pending = layoutText.Clear();
+        // A piece that is one whole run (a label of one word or one line, the usual case) keeps the run's
+        // own string: relaying out a changed number copies no text.
+        string pendingWhole = null;
         int pendingRun = -1;
         float pendingX = 0f;
 
         void FlushPiece()
         {
-            if (pending.Length > 0) cache.pieces.Add(new Piece(pendingRun, line, pendingX, pending.ToString()));
+            if (pending.Length > 0) cache.pieces.Add(new Piece(pendingRun, line, pendingX, pendingWhole ?? pending.ToString()));
             pending.Clear();
+            pendingWhole = null;
             pendingRun = -1;
         }
         void EndLine()
@@ -455,10 +461,12 @@ public sealed class UiDrawConverter
                 int end = i;
                 while (end < text.Length && text[end] != ' ' && text[end] != '\n') end++;
                 while (end < text.Length && text[end] == ' ') end++;
-                string word = text.Substring(i, end - i);
+                bool wholeRun = i == 0 && end == text.Length;
+                string word = wholeRun ? text : text.Substring(i, end - i);
                 float w = resources.MeasureText(word, run.size, run.bold);
                 if (width > 0f && x > 0f && x + resources.MeasureText(word.TrimEnd(' '), run.size, run.bold) > width) EndLine();
                 if (pendingRun != r) { FlushPiece(); pendingRun = r; pendingX = x; }
+                pendingWhole = pending.Length == 0 && wholeRun ? text : null;
                 pending.Append(word);
                 x += w;
                 lineSize = MathF.Max(lineSize, run.size);

@@ -50,6 +50,9 @@ public sealed class AnimationClip
 {
     readonly List<PartTrack> tracks = new();
     internal string TrackPart(int i) => tracks[i].part;
+
+    /// <summary>Binds this clip's parts in <paramref name="table"/> and keeps its track-to-slot map there.</summary>
+    internal void PrepareSlots(PartTable table) => table.SlotsFor(this, tracks);
     readonly Dictionary<string, PartTrack> trackByPart = new();
     readonly List<AnimationEvent> events_ = new();
     readonly List<Vector3Key> rootKeys = new();

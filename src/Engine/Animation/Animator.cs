@@ -751,11 +751,14 @@ public sealed class Animator : Behaviour
         poseB = new Pose(parts);
         foreach (var clip in controller_.animationClips)
         {
-            foreach (var part in clip.partNames) parts.Resolve(part);
+            // Every clip's parts and its track-to-part map now, not at the clip's first play (a death).
+            clip.PrepareSlots(parts);
             // The receivers of the clips' events are found now, on the first step, rather than on the
             // first event, which comes in the thick of things (a fight's first blow).
             for (int i = 0; i < clip.events.Count; i++) ReceiversOf(clip.events[i].functionName);
         }
+        poseA.EnsureSlots();
+        poseB.EnsureSlots();
     }
 
     // The pose of the last step, kept until a part is read or drawn: which clips at which times, and

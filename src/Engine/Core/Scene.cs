@@ -33,6 +33,14 @@ public sealed class Scene
     /// <summary>Gives back places kept with <see cref="ReserveRoots"/>.</summary>
     public void ReleaseRoots(int count) => reservedRoots = Math.Max(0, reservedRoots - Math.Max(0, count));
     public GameObject[] GetRootGameObjects() => roots.ToArray();
+
+    /// <summary>Fills <paramref name="into"/> with the root objects (cleared first), so a caller can keep one list.</summary>
+    public void GetRootGameObjects(List<GameObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        into.AddRange(roots);
+    }
     public bool IsValid() => isLoaded;
     public override string ToString() => $"Scene '{name}' (#{buildIndex})";
 }

@@ -39,10 +39,20 @@ public static class RichText
     public static void Parse(string text, List<TextRun> into)
     {
         if (string.IsNullOrEmpty(text)) return;
+        // Text without a tag is one plain run of the text itself (the usual case: numbers, names).
+        if (text.IndexOf('<') < 0)
+        {
+            into.Add(new TextRun { text = text });
+            return;
+        }
         int bold = 0, italic = 0;
-        var colors = new List<Color>();
-        var sizes = new List<float>();
-        var pending = new System.Text.StringBuilder();
+        // Scratch kept per thread: a label whose text changes often parses without garbage but its runs' texts.
+        var colors = scratchColors ??= new List<Color>();
+        var sizes = scratchSizes ??= new List<float>();
+        var pending = scratchText ??= new System.Text.StringBuilder();
+        colors.Clear();
+        sizes.Clear();
+        pending.Clear();
         TextRun Style() => new()
         {
             bold = bold > 0,
@@ -103,6 +113,10 @@ public static class RichText
         }
         Flush();
     }
+
+    [ThreadStatic] static List<Color> scratchColors;
+    [ThreadStatic] static List<float> scratchSizes;
+    [ThreadStatic] static System.Text.StringBuilder scratchText;
 
     enum TagKind { Bold, Italic, Color, Size }
 

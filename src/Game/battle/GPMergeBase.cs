@@ -61,7 +61,16 @@ public abstract class GPMergeBase : GPBase
     ITimer resultTimer;
     static readonly TimerCallback ResultDue = state => ((GPMergeBase)state).OpenResult();
 
-    public override void Awake() => resultTimer ??= NewResultTimer();
+    public override void Awake()
+    {
+        resultTimer ??= NewResultTimer();
+        // The result sounds are synthesised once per process: with the scene, not at the first fight's end.
+        if (oneshotAudio.IsAlive() && GameDB is { } db)
+        {
+            ResultSounds.Prepare(db.winSound);
+            ResultSounds.Prepare(db.loseSound);
+        }
+    }
 
     ITimer NewResultTimer() => EngineTime.Real.CreateTimer(ResultDue, this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
 
@@ -394,7 +403,12 @@ public static class ResultSounds
     };
 
     /// <summary>The clip of <paramref name="name"/>, or null (empty or unknown names).</summary>
-    public static AudioClip Get(string name)
+    public static AudioClip Get(string name) => Find(name, report: true);
+
+    /// <summary>Makes the clip of <paramref name="name"/> now, if the name is known (an unknown one is reported when it is played).</summary>
+    public static void Prepare(string name) => Find(name, report: false);
+
+    static AudioClip Find(string name, bool report)
     {
         if (string.IsNullOrEmpty(name)) return null;
         lock (gate)
@@ -409,7 +423,7 @@ public static class ResultSounds
                 clips[name] = clip;
                 return clip;
             }
-            if (reported.Add(name)) Log.Warning($"No sound is known by the name '{name}'; nothing is played for it.");
+            if (report && reported.Add(name)) Log.Warning($"No sound is known by the name '{name}'; nothing is played for it.");
             return null;
         }
     }
