@@ -76,14 +76,18 @@ public sealed class AnimatorStateTransition
     public AnimatorState sourceState { get; }
     public AnimatorState destinationState { get; }
     public bool isAnyState => sourceState == null;
-    public bool hasExitTime;
+    bool hasExitTime_;
+    bool canTransitionToSelf_ = true;
+
+    // Changing what may pass tells the controller, whose animators remember which transitions could not.
+    public bool hasExitTime { get => hasExitTime_; set { hasExitTime_ = value; controller.Touch(); } }
     public float exitTime = 1f;
     /// <summary>Cross-fade time in seconds (of animator time).</summary>
     public float duration;
     /// <summary>Normalised time at which the destination starts.</summary>
     public float offset;
     /// <summary>Any-state transitions only: whether the transition may restart the state that is already playing.</summary>
-    public bool canTransitionToSelf = true;
+    public bool canTransitionToSelf { get => canTransitionToSelf_; set { canTransitionToSelf_ = value; controller.Touch(); } }
 
     public IReadOnlyList<AnimatorCondition> conditions => conditions_;
     internal List<AnimatorCondition> conditionList => conditions_;
@@ -111,6 +115,7 @@ public sealed class AnimatorStateTransition
         };
         if (!fits) throw new ArgumentException($"Condition '{mode}' does not apply to {type} parameter '{parameter}'.", nameof(mode));
         conditions_.Add(new AnimatorCondition(mode, parameter, threshold, index, type));
+        controller.Touch();
         return this;
     }
 

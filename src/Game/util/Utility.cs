@@ -120,7 +120,51 @@ namespace Mivo
             trans.rotation = Quaternion.Lerp(trans.rotation, target, t);
         }
 
+        /// <summary>
+        /// The same turn as <see cref="LookAtDirection(Transform, Vector3, float)"/>, remembering its last
+        /// step in <paramref name="memo"/>: a step from the same rotation toward the same direction (a unit
+        /// standing still, facing a target that stands still) reuses the result, and once the turn has
+        /// settled, so that the step would write back the rotation the transform already holds, it writes
+        /// nothing. The results are exactly those of the plain turn.
+        /// </summary>
+        public static void LookAtDirection(Transform trans, Vector3 direction, float rotateSpeed, ref FacingMemo memo)
+        {
+            ArgumentNullException.ThrowIfNull(trans);
+            if (direction.LengthSquared() < ZeroVectorTolerance) return;
+            float t = Mathf.Clamp01(Time.deltaTime * rotateSpeed);
+            var from = trans.rotation;
+            var parent = trans.parent;
+            var parentRotation = parent == null ? Quaternion.Identity : parent.rotation;
+            if (memo.known && ReferenceEquals(parent, memo.parent) && Mathf.SameBits(direction, memo.direction)
+                && BitConverter.SingleToInt32Bits(t) == BitConverter.SingleToInt32Bits(memo.factor)
+                && Mathf.SameBits(from, memo.from) && Mathf.SameBits(parentRotation, memo.parentRotation))
+            {
+                // Writing the same rotation under the same parent rotation stores the same local rotation.
+                if (Mathf.SameBits(trans.localRotation, memo.local)) return;
+                trans.rotation = memo.to;
+                memo.local = trans.localRotation;
+                return;
+            }
+            var to = Quaternion.Lerp(from, Mathf.LookRotation(direction, Vector3.UnitY), t);
+            trans.rotation = to;
+            memo = new FacingMemo
+            {
+                known = true, parent = parent, direction = direction, factor = t,
+                from = from, parentRotation = parentRotation, to = to, local = trans.localRotation,
+            };
+        }
+
         /// <summary>Squared length below which a vector counts as zero (the engine's vector equality tolerance).</summary>
         const float ZeroVectorTolerance = 1e-10f;
+    }
+
+    /// <summary>The last step of a remembered turn (see <see cref="Utility.LookAtDirection(Transform, Vector3, float, ref FacingMemo)"/>).</summary>
+    public struct FacingMemo
+    {
+        internal bool known;
+        internal Transform parent;
+        internal Vector3 direction;
+        internal float factor;
+        internal Quaternion from, parentRotation, to, local;
     }
 }
