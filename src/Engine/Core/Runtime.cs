@@ -148,6 +148,7 @@ public sealed class Runtime
     {
         SceneManager.ResetEvents();
         Camera.ClearAll();
+        ClearSystemSlots();
         Current = new Runtime();
         EngineServices.RaiseRuntimeCreated(Current);
         return Current;
@@ -507,13 +508,48 @@ public sealed class Runtime
     public void RemoveSystem(IFrameSystem system)
     {
         systems.RemoveAll(s => s.sys == system);
+        systemRemovals++;
         RebuildStages();
+    }
+
+    // Bumped whenever a system is removed. Systems are only ever appended otherwise, so a lookup by type
+    // that found one stays right until a removal, and one that found none until the list grows.
+    int systemRemovals;
+
+    /// <summary>
+    /// The last lookup of a system of type <typeparamref name="T"/> (behaviours and engine parts ask every
+    /// frame): which runtime asked, how many removals and systems it had, and what it found (maybe null).
+    /// An entry is made once per type and runtime (and after changes), never per frame.
+    /// </summary>
+    static class SystemSlot<T> where T : class
+    {
+        internal sealed record Entry(Runtime runtime, int removals, int count, T system);
+        internal static Entry last;
+
+        static SystemSlot()
+        {
+            lock (slotClears) slotClears.Add(static () => last = null);
+        }
+    }
+
+    // Forgets every remembered lookup, so a replaced runtime is not kept reachable through them.
+    static readonly List<Action> slotClears = new();
+
+    static void ClearSystemSlots()
+    {
+        lock (slotClears) foreach (var clear in slotClears) clear();
     }
 
     public T GetSystem<T>() where T : class, IFrameSystem
     {
-        foreach (var s in systems) if (s.sys is T t) return t;
-        return null;
+        var last = SystemSlot<T>.last;
+        if (last != null && ReferenceEquals(last.runtime, this) && last.removals == systemRemovals
+            && (last.system != null || last.count == systems.Count))
+            return last.system;
+        T found = null;
+        foreach (var s in systems) if (s.sys is T t) { found = t; break; }
+        SystemSlot<T>.last = new SystemSlot<T>.Entry(this, systemRemovals, systems.Count, found);
+        return found;
     }
 
     /// <summary>

@@ -223,12 +223,50 @@ public sealed class Transform : Component
 
     public void LookAt(Transform target) { if (target.IsAlive()) LookAt(target.position); }
 
+    /// <summary>
+    /// The collider registered with a physics world on this object (the rare further ones in
+    /// <see cref="morePhysicsColliders"/>): every change of this transform (or of an ancestor) tells their
+    /// world that their bounds are out of date.
+    /// </summary>
+    internal Collider physicsCollider;
+    internal List<Collider> morePhysicsColliders;
+
     internal void MarkDirty()
     {
+        if (physicsCollider != null) NotifyColliders();
         if (dirty) { version++; return; }
         dirty = true;
         version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    void NotifyColliders()
+    {
+        physicsCollider.world?.NoteMoved(physicsCollider);
+        var more = morePhysicsColliders;
+        if (more == null) return;
+        for (int i = 0; i < more.Count; i++) more[i].world?.NoteMoved(more[i]);
+    }
+
+    internal void AddPhysicsCollider(Collider c)
+    {
+        if (physicsCollider == null) physicsCollider = c;
+        else (morePhysicsColliders ??= new List<Collider>(2)).Add(c);
+    }
+
+    internal void RemovePhysicsCollider(Collider c)
+    {
+        var more = morePhysicsColliders;
+        if (physicsCollider == c)
+        {
+            physicsCollider = null;
+            if (more != null && more.Count > 0)
+            {
+                physicsCollider = more[0];
+                more.RemoveAt(0);
+            }
+        }
+        else more?.Remove(c);
     }
 
     void Refresh()

@@ -122,10 +122,10 @@ namespace Mivo
 
         /// <summary>
         /// The same turn as <see cref="LookAtDirection(Transform, Vector3, float)"/>, remembering its last
-        /// step in <paramref name="memo"/>: a step from the same rotation toward the same direction (a unit
-        /// standing still, facing a target that stands still) reuses the result, and once the turn has
-        /// settled, so that the step would write back the rotation the transform already holds, it writes
-        /// nothing. The results are exactly those of the plain turn.
+        /// step in <paramref name="memo"/>: toward the same direction the look rotation is not worked out
+        /// again, and a step from the same rotation (a unit that has turned to face a still target) gives
+        /// the same result, which once the turn has settled is the rotation the transform already holds,
+        /// so nothing is written. The results are exactly those of the plain turn.
         /// </summary>
         public static void LookAtDirection(Transform trans, Vector3 direction, float rotateSpeed, ref FacingMemo memo)
         {
@@ -135,7 +135,8 @@ namespace Mivo
             var from = trans.rotation;
             var parent = trans.parent;
             var parentRotation = parent == null ? Quaternion.Identity : parent.rotation;
-            if (memo.known && ReferenceEquals(parent, memo.parent) && Mathf.SameBits(direction, memo.direction)
+            bool sameLook = memo.known && Mathf.SameBits(direction, memo.direction);
+            if (sameLook && ReferenceEquals(parent, memo.parent)
                 && BitConverter.SingleToInt32Bits(t) == BitConverter.SingleToInt32Bits(memo.factor)
                 && Mathf.SameBits(from, memo.from) && Mathf.SameBits(parentRotation, memo.parentRotation))
             {
@@ -145,11 +146,12 @@ namespace Mivo
                 memo.local = trans.localRotation;
                 return;
             }
-            var to = Quaternion.Lerp(from, Mathf.LookRotation(direction, Vector3.UnitY), t);
+            var look = sameLook ? memo.look : Mathf.LookRotation(direction, Vector3.UnitY);
+            var to = Quaternion.Lerp(from, look, t);
             trans.rotation = to;
             memo = new FacingMemo
             {
-                known = true, parent = parent, direction = direction, factor = t,
+                known = true, parent = parent, direction = direction, look = look, factor = t,
                 from = from, parentRotation = parentRotation, to = to, local = trans.localRotation,
             };
         }
@@ -165,6 +167,6 @@ namespace Mivo
         internal Transform parent;
         internal Vector3 direction;
         internal float factor;
-        internal Quaternion from, parentRotation, to, local;
+        internal Quaternion look, from, parentRotation, to, local;
     }
 }
