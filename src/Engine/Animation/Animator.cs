@@ -589,9 +589,10 @@ public sealed class Animator : Behaviour
     // --- transitions -----------------------------------------------------------------------------------
     // The last check that took no transition: for this source state (and fade target), these parameter
     // values and this controller, none of the transitions without exit time passes. Until one of them
-    // changes only the exit-time transitions need checking (in their places in the order).
+    // changes only the exit-time transitions need checking (in their places in the order), and when
+    // there were none (an idle or walking loop) nothing needs checking at all.
     AnimatorState quietSource, quietTarget;
-    bool quietFading;
+    bool quietFading, quietTimed;
     int quietParameters = -1, quietController = -1;
 
     void EvaluateTransitions()
@@ -599,11 +600,14 @@ public sealed class Animator : Behaviour
         var target = inTransition ? next.state : current.state;
         bool known = quietParameters == parameterVersion && quietController == controller_.version
             && quietSource == current.state && quietFading == inTransition && quietTarget == target;
+        if (known && !quietTimed) return;
+        bool timed = false;
         var any = controller_.anyStateList;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
-            if (known && !t.hasExitTime) continue;
+            if (t.hasExitTime) timed = true;
+            else if (known) continue;
             if (!t.canTransitionToSelf && t.destinationState == target) continue;
             if (Passes(t, inTransition ? next : current)) { Take(t); return; }
         }
@@ -612,8 +616,10 @@ public sealed class Animator : Behaviour
             var own = current.state.transitionList;
             for (int i = 0; i < own.Count; i++)
             {
-                if (known && !own[i].hasExitTime) continue;
-                if (Passes(own[i], current)) { Take(own[i]); return; }
+                var t = own[i];
+                if (t.hasExitTime) timed = true;
+                else if (known) continue;
+                if (Passes(t, current)) { Take(t); return; }
             }
         }
         quietParameters = parameterVersion;
@@ -621,6 +627,7 @@ public sealed class Animator : Behaviour
         quietSource = current.state;
         quietFading = inTransition;
         quietTarget = target;
+        quietTimed = timed;
     }
 
     bool Passes(AnimatorStateTransition t, in Playback source)
