@@ -438,7 +438,7 @@ public sealed class Animator : Behaviour
     }
 
     // --- the step --------------------------------------------------------------------------------------
-    internal void TickFrame() => Advance(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+    internal void TickFrame(float scaledDelta, float unscaledDelta) => Advance(updateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDelta : scaledDelta);
 
     /// <summary>Advances the state machine by <paramref name="deltaTime"/> seconds and writes the pose (the frame loop calls this).</summary>
     public void Advance(float deltaTime)
@@ -509,7 +509,7 @@ public sealed class Animator : Behaviour
     void FireEvents(AnimatorState state, float prev, float time, bool inclusive, int start)
     {
         var clip = state.motion;
-        if (clip == null || clip.eventList.Count == 0 || time < prev) return;
+        if (clip == null || clip.eventCount == 0 || time < prev) return;
         var evs = clip.eventList;
         if (!clip.loop)
         {
@@ -737,6 +737,7 @@ public sealed class Animator : Behaviour
 
     void CallEnter(in Playback pb)
     {
+        if (pb.state.behaviourCount == 0) return;
         var bs = BehavioursOf(pb.state);
         if (bs.Length == 0) return;
         var info = Info(pb);
@@ -748,6 +749,7 @@ public sealed class Animator : Behaviour
 
     void CallExit(in Playback pb)
     {
+        if (pb.state.behaviourCount == 0) return;
         var bs = BehavioursOf(pb.state);
         if (bs.Length == 0) return;
         var info = Info(pb);
@@ -759,6 +761,7 @@ public sealed class Animator : Behaviour
 
     void CallUpdate(in Playback pb)
     {
+        if (pb.state.behaviourCount == 0) return;
         var bs = BehavioursOf(pb.state);
         if (bs.Length == 0) return;
         var info = Info(pb);
@@ -936,11 +939,12 @@ internal sealed class AnimatorSystem : IFrameSystem
             holes = 0;
         }
         int n = list.Count;
+        float scaled = Time.deltaTime, unscaled = Time.unscaledDeltaTime;
         for (int i = 0; i < n; i++)
         {
             var a = list[i];
             if (a == null || !a.isActiveAndEnabled) continue;
-            try { a.TickFrame(); } catch (Exception e) { Log.Exception(e); }
+            try { a.TickFrame(scaled, unscaled); } catch (Exception e) { Log.Exception(e); }
         }
     }
 

@@ -202,6 +202,8 @@ public sealed class AnimatorState
     /// <summary>The behaviour templates; every animator works on its own copies (<see cref="Animator.GetBehaviour{T}"/>).</summary>
     public IReadOnlyList<StateMachineBehaviour> behaviours => behaviours_;
     internal List<StateMachineBehaviour> behaviourList => behaviours_;
+    /// <summary>The number of behaviour templates, kept beside the list so that states without any cost one read.</summary>
+    internal int behaviourCount;
 
     /// <summary>Length in seconds of one pass of the clip at speed 1.</summary>
     public float length => motion != null ? motion.length : 1f;
@@ -236,6 +238,7 @@ public sealed class AnimatorState
         var b = new T();
         configure?.Invoke(b);
         behaviours_.Add(b);
+        behaviourCount = behaviours_.Count;
         controller.Touch();
         return b;
     }
@@ -243,6 +246,7 @@ public sealed class AnimatorState
     public void AddStateMachineBehaviour(StateMachineBehaviour behaviour)
     {
         behaviours_.Add(behaviour ?? throw new ArgumentNullException(nameof(behaviour)));
+        behaviourCount = behaviours_.Count;
         controller.Touch();
     }
 
