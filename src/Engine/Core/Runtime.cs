@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -148,7 +149,6 @@ public sealed class Runtime
     {
         SceneManager.ResetEvents();
         Camera.ClearAll();
-        ClearSystemSlots();
         Current = new Runtime();
         EngineServices.RaiseRuntimeCreated(Current);
         return Current;
@@ -508,47 +508,45 @@ public sealed class Runtime
     public void RemoveSystem(IFrameSystem system)
     {
         systems.RemoveAll(s => s.sys == system);
-        systemRemovals++;
+        Array.Clear(systemByType);
+        Array.Clear(systemAbsentAt);
         RebuildStages();
     }
 
-    // Bumped whenever a system is removed. Systems are only ever appended otherwise, so a lookup by type
-    // that found one stays right until a removal, and one that found none until the list grows.
-    int systemRemovals;
+    // What lookups by type found, by a small number per system type (behaviours and engine parts ask every
+    // frame): the system, or for a type found absent the number of systems then (plus one). Systems are only
+    // ever appended otherwise, so a system found stays right until a removal, and an absence until the list
+    // grows. The tables belong to this runtime and allocate nothing once sized.
+    static int systemTypeCount;
 
-    /// <summary>
-    /// The last lookup of a system of type <typeparamref name="T"/> (behaviours and engine parts ask every
-    /// frame): which runtime asked, how many removals and systems it had, and what it found (maybe null).
-    /// An entry is made once per type and runtime (and after changes), never per frame.
-    /// </summary>
-    static class SystemSlot<T> where T : class
+    static class SystemTypeId<T> where T : class
     {
-        internal sealed record Entry(Runtime runtime, int removals, int count, T system);
-        internal static Entry last;
-
-        static SystemSlot()
-        {
-            lock (slotClears) slotClears.Add(static () => last = null);
-        }
+        internal static readonly int id = Interlocked.Increment(ref systemTypeCount) - 1;
     }
 
-    // Forgets every remembered lookup, so a replaced runtime is not kept reachable through them.
-    static readonly List<Action> slotClears = new();
-
-    static void ClearSystemSlots()
-    {
-        lock (slotClears) foreach (var clear in slotClears) clear();
-    }
+    IFrameSystem[] systemByType = new IFrameSystem[64];
+    int[] systemAbsentAt = new int[64];
 
     public T GetSystem<T>() where T : class, IFrameSystem
     {
-        var last = SystemSlot<T>.last;
-        if (last != null && ReferenceEquals(last.runtime, this) && last.removals == systemRemovals
-            && (last.system != null || last.count == systems.Count))
-            return last.system;
+        int id = SystemTypeId<T>.id;
+        var byType = systemByType;
+        if (id < byType.Length)
+        {
+            var known = byType[id];
+            if (known != null) return Unsafe.As<T>(known);
+            if (systemAbsentAt[id] == systems.Count + 1) return null;
+        }
         T found = null;
         foreach (var s in systems) if (s.sys is T t) { found = t; break; }
-        SystemSlot<T>.last = new SystemSlot<T>.Entry(this, systemRemovals, systems.Count, found);
+        if (id >= systemByType.Length)
+        {
+            int size = Math.Max(id + 1, systemByType.Length * 2);
+            Array.Resize(ref systemByType, size);
+            Array.Resize(ref systemAbsentAt, size);
+        }
+        if (found != null) systemByType[id] = found;
+        else systemAbsentAt[id] = systems.Count + 1;
         return found;
     }
 

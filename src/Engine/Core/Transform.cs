@@ -147,24 +147,7 @@ public sealed class Transform : Component
 
     // --- world values ---------------------------------------------------------------------------
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
-    public Matrix4x4 worldToLocalMatrix
-    {
-        get
-        {
-            var m = localToWorldMatrix;
-            // Kept until this transform or an ancestor changes (the version moves): a parent that stands
-            // still (a board under its fighters) is not inverted again for every position written below it.
-            if (inverseVersion != version)
-            {
-                inverseWorld = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
-                inverseVersion = version;
-            }
-            return inverseWorld;
-        }
-    }
-
-    Matrix4x4 inverseWorld;
-    int inverseVersion = -1;
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 position
     {
