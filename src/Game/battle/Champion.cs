@@ -75,10 +75,10 @@ public class Champion : Behaviour
     public readonly UIEvent<Champion> onDead = new(GameContent.BoardSlotCount + 2);
 
     // Champions whose onDead carries this unit's TargetIsDead (each at most once).
-    readonly HashSet<Champion> listeningTo = new(GameContent.BoardSlotCount);
+    readonly HashSet<Champion> listeningTo = new(GameContent.BoardSlotCount, ReferenceEqualityComparer.Instance);
     // The last few opponents added to (or found in) listeningTo while they are still in it: a target
     // search meets the same nearest-so-far opponents pass after pass, and finds them here without the set.
-    const int RecentListened = 4;
+    const int RecentListened = 8;
     readonly Champion[] recentListened = new Champion[RecentListened];
     int recentNext;
     Action<Champion> targetIsDeadCall;
