@@ -70,6 +70,8 @@ public sealed class AnimationClip
     public bool isLooping => loop;
     public IReadOnlyList<AnimationEvent> events => events_;
     internal List<AnimationEvent> eventList => events_;
+    /// <summary>The number of events, kept beside the list so an animator stepping a clip without any need not read it.</summary>
+    internal int eventCount;
     public bool hasRootMotion => rootMotion != null || rootKeys.Count > 0;
 
     public IEnumerable<string> partNames
@@ -124,6 +126,7 @@ public sealed class AnimationClip
         int i = 0;
         while (i < events_.Count && events_[i].time <= e.time) i++;
         events_.Insert(i, e);
+        eventCount = events_.Count;
         return this;
     }
 

@@ -48,6 +48,9 @@ public sealed class Animator : Behaviour
     int[] ints = Array.Empty<int>();
     bool[] bools = Array.Empty<bool>();
     int syncedVersion = -1;
+    // Bumped by every write of a parameter value: the transitions that depend on parameters alone
+    // (no exit time) give the same answer until it moves.
+    int parameterVersion;
 
     struct Playback
     {
@@ -161,6 +164,7 @@ public sealed class Animator : Behaviour
         bools = new bool[ps.Count];
         for (int i = 0; i < ps.Count; i++) SetDefault(i);
         syncedVersion = controller_.version;
+        parameterVersion++;
     }
 
     void SetDefault(int i)
@@ -181,6 +185,7 @@ public sealed class Animator : Behaviour
             Array.Resize(ref ints, n);
             Array.Resize(ref bools, n);
             for (int i = old; i < n; i++) SetDefault(i);
+            parameterVersion++;
         }
         syncedVersion = controller_.version;
     }
@@ -224,7 +229,7 @@ public sealed class Animator : Behaviour
     void SetFloat(int id, float value, string name)
     {
         int i = Find(id, name, AnimatorControllerParameterType.Float);
-        if (i >= 0) floats[i] = value;
+        if (i >= 0) { floats[i] = value; parameterVersion++; }
     }
 
     float GetFloat(int id, string name)
@@ -236,7 +241,7 @@ public sealed class Animator : Behaviour
     void SetInteger(int id, int value, string name)
     {
         int i = Find(id, name, AnimatorControllerParameterType.Int);
-        if (i >= 0) ints[i] = value;
+        if (i >= 0) { ints[i] = value; parameterVersion++; }
     }
 
     int GetInteger(int id, string name)
@@ -248,7 +253,7 @@ public sealed class Animator : Behaviour
     void SetBool(int id, bool value, string name)
     {
         int i = Find(id, name, AnimatorControllerParameterType.Bool, AnimatorControllerParameterType.Trigger);
-        if (i >= 0) bools[i] = value;
+        if (i >= 0) { bools[i] = value; parameterVersion++; }
     }
 
     bool GetBool(int id, string name)
@@ -260,7 +265,7 @@ public sealed class Animator : Behaviour
     void SetTriggerValue(int id, bool value, string name)
     {
         int i = Find(id, name, AnimatorControllerParameterType.Trigger);
-        if (i >= 0) bools[i] = value;
+        if (i >= 0) { bools[i] = value; parameterVersion++; }
     }
 
     int Find(int id, string name, AnimatorControllerParameterType type, AnimatorControllerParameterType alt = 0)
@@ -433,7 +438,7 @@ public sealed class Animator : Behaviour
     }
 
     // --- the step --------------------------------------------------------------------------------------
-    internal void TickFrame() => Advance(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+    internal void TickFrame(float scaledDelta, float unscaledDelta) => Advance(updateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDelta : scaledDelta);
 
     /// <summary>Advances the state machine by <paramref name="deltaTime"/> seconds and writes the pose (the frame loop calls this).</summary>
     public void Advance(float deltaTime)
@@ -504,7 +509,7 @@ public sealed class Animator : Behaviour
     void FireEvents(AnimatorState state, float prev, float time, bool inclusive, int start)
     {
         var clip = state.motion;
-        if (clip == null || clip.eventList.Count == 0 || time < prev) return;
+        if (clip == null || clip.eventCount == 0 || time < prev) return;
         var evs = clip.eventList;
         if (!clip.loop)
         {
@@ -582,22 +587,47 @@ public sealed class Animator : Behaviour
     }
 
     // --- transitions -----------------------------------------------------------------------------------
+    // The last check that took no transition: for this source state (and fade target), these parameter
+    // values and this controller, none of the transitions without exit time passes. Until one of them
+    // changes only the exit-time transitions need checking (in their places in the order), and when
+    // there were none (an idle or walking loop) nothing needs checking at all.
+    AnimatorState quietSource, quietTarget;
+    bool quietFading, quietTimed;
+    int quietParameters = -1, quietController = -1;
+
     void EvaluateTransitions()
     {
         var target = inTransition ? next.state : current.state;
+        bool known = quietParameters == parameterVersion && quietController == controller_.version
+            && quietSource == current.state && quietFading == inTransition && quietTarget == target;
+        if (known && !quietTimed) return;
+        bool timed = false;
         var any = controller_.anyStateList;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
+            if (t.hasExitTime) timed = true;
+            else if (known) continue;
             if (!t.canTransitionToSelf && t.destinationState == target) continue;
             if (Passes(t, inTransition ? next : current)) { Take(t); return; }
         }
-        if (inTransition) return;
-        var own = current.state.transitionList;
-        for (int i = 0; i < own.Count; i++)
+        if (!inTransition)
         {
-            if (Passes(own[i], current)) { Take(own[i]); return; }
+            var own = current.state.transitionList;
+            for (int i = 0; i < own.Count; i++)
+            {
+                var t = own[i];
+                if (t.hasExitTime) timed = true;
+                else if (known) continue;
+                if (Passes(t, current)) { Take(t); return; }
+            }
         }
+        quietParameters = parameterVersion;
+        quietController = controller_.version;
+        quietSource = current.state;
+        quietFading = inTransition;
+        quietTarget = target;
+        quietTimed = timed;
     }
 
     bool Passes(AnimatorStateTransition t, in Playback source)
@@ -641,7 +671,7 @@ public sealed class Animator : Behaviour
     {
         var cs = t.conditionList;
         for (int i = 0; i < cs.Count; i++)
-            if (cs[i].parameterType == AnimatorControllerParameterType.Trigger) bools[cs[i].parameterIndex] = false;
+            if (cs[i].parameterType == AnimatorControllerParameterType.Trigger) { bools[cs[i].parameterIndex] = false; parameterVersion++; }
         StartCrossFade(t.destinationState, t.offset, t.duration);
     }
 
@@ -707,6 +737,7 @@ public sealed class Animator : Behaviour
 
     void CallEnter(in Playback pb)
     {
+        if (pb.state.behaviourCount == 0) return;
         var bs = BehavioursOf(pb.state);
         if (bs.Length == 0) return;
         var info = Info(pb);
@@ -718,6 +749,7 @@ public sealed class Animator : Behaviour
 
     void CallExit(in Playback pb)
     {
+        if (pb.state.behaviourCount == 0) return;
         var bs = BehavioursOf(pb.state);
         if (bs.Length == 0) return;
         var info = Info(pb);
@@ -729,6 +761,7 @@ public sealed class Animator : Behaviour
 
     void CallUpdate(in Playback pb)
     {
+        if (pb.state.behaviourCount == 0) return;
         var bs = BehavioursOf(pb.state);
         if (bs.Length == 0) return;
         var info = Info(pb);
@@ -909,11 +942,12 @@ internal sealed class AnimatorSystem : IFrameSystem
             holes = 0;
         }
         int n = list.Count;
+        float scaled = Time.deltaTime, unscaled = Time.unscaledDeltaTime;
         for (int i = 0; i < n; i++)
         {
             var a = list[i];
             if (a == null || !a.isActiveAndEnabled) continue;
-            try { a.TickFrame(); } catch (Exception e) { Log.Exception(e); }
+            try { a.TickFrame(scaled, unscaled); } catch (Exception e) { Log.Exception(e); }
         }
     }
 

@@ -76,14 +76,18 @@ public sealed class AnimatorStateTransition
     public AnimatorState sourceState { get; }
     public AnimatorState destinationState { get; }
     public bool isAnyState => sourceState == null;
-    public bool hasExitTime;
+    bool hasExitTime_;
+    bool canTransitionToSelf_ = true;
+
+    // Changing what may pass tells the controller, whose animators remember which transitions could not.
+    public bool hasExitTime { get => hasExitTime_; set { hasExitTime_ = value; controller.Touch(); } }
     public float exitTime = 1f;
     /// <summary>Cross-fade time in seconds (of animator time).</summary>
     public float duration;
     /// <summary>Normalised time at which the destination starts.</summary>
     public float offset;
     /// <summary>Any-state transitions only: whether the transition may restart the state that is already playing.</summary>
-    public bool canTransitionToSelf = true;
+    public bool canTransitionToSelf { get => canTransitionToSelf_; set { canTransitionToSelf_ = value; controller.Touch(); } }
 
     public IReadOnlyList<AnimatorCondition> conditions => conditions_;
     internal List<AnimatorCondition> conditionList => conditions_;
@@ -111,6 +115,7 @@ public sealed class AnimatorStateTransition
         };
         if (!fits) throw new ArgumentException($"Condition '{mode}' does not apply to {type} parameter '{parameter}'.", nameof(mode));
         conditions_.Add(new AnimatorCondition(mode, parameter, threshold, index, type));
+        controller.Touch();
         return this;
     }
 
@@ -197,6 +202,8 @@ public sealed class AnimatorState
     /// <summary>The behaviour templates; every animator works on its own copies (<see cref="Animator.GetBehaviour{T}"/>).</summary>
     public IReadOnlyList<StateMachineBehaviour> behaviours => behaviours_;
     internal List<StateMachineBehaviour> behaviourList => behaviours_;
+    /// <summary>The number of behaviour templates, kept beside the list so that states without any cost one read.</summary>
+    internal int behaviourCount;
 
     /// <summary>Length in seconds of one pass of the clip at speed 1.</summary>
     public float length => motion != null ? motion.length : 1f;
@@ -231,6 +238,7 @@ public sealed class AnimatorState
         var b = new T();
         configure?.Invoke(b);
         behaviours_.Add(b);
+        behaviourCount = behaviours_.Count;
         controller.Touch();
         return b;
     }
@@ -238,6 +246,7 @@ public sealed class AnimatorState
     public void AddStateMachineBehaviour(StateMachineBehaviour behaviour)
     {
         behaviours_.Add(behaviour ?? throw new ArgumentNullException(nameof(behaviour)));
+        behaviourCount = behaviours_.Count;
         controller.Touch();
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -511,13 +512,46 @@ public sealed class Runtime
     public void RemoveSystem(IFrameSystem system)
     {
         systems.RemoveAll(s => s.sys == system);
+        Array.Clear(systemByType);
+        Array.Clear(systemAbsentAt);
         RebuildStages();
     }
 
+    // What lookups by type found, by a small number per system type (behaviours and engine parts ask every
+    // frame): the system, or for a type found absent the number of systems then (plus one). Systems are only
+    // ever appended otherwise, so a system found stays right until a removal, and an absence until the list
+    // grows. The tables belong to this runtime and allocate nothing once sized.
+    static int systemTypeCount;
+
+    static class SystemTypeId<T> where T : class
+    {
+        internal static readonly int id = Interlocked.Increment(ref systemTypeCount) - 1;
+    }
+
+    IFrameSystem[] systemByType = new IFrameSystem[64];
+    int[] systemAbsentAt = new int[64];
+
     public T GetSystem<T>() where T : class, IFrameSystem
     {
-        foreach (var s in systems) if (s.sys is T t) return t;
-        return null;
+        int id = SystemTypeId<T>.id;
+        var byType = systemByType;
+        if (id < byType.Length)
+        {
+            var known = byType[id];
+            if (known != null) return Unsafe.As<T>(known);
+            if (systemAbsentAt[id] == systems.Count + 1) return null;
+        }
+        T found = null;
+        foreach (var s in systems) if (s.sys is T t) { found = t; break; }
+        if (id >= systemByType.Length)
+        {
+            int size = Math.Max(id + 1, systemByType.Length * 2);
+            Array.Resize(ref systemByType, size);
+            Array.Resize(ref systemAbsentAt, size);
+        }
+        if (found != null) systemByType[id] = found;
+        else systemAbsentAt[id] = systems.Count + 1;
+        return found;
     }
 
     /// <summary>

@@ -147,7 +147,38 @@ public sealed class Transform : Component
 
     // --- world values ---------------------------------------------------------------------------
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            var m = localToWorldMatrix;
+            var c = inverses ??= new InverseCache();
+            for (int i = 0; i < InverseCache.Slots; i++)
+                if (ReferenceEquals(c.owner[i], this) && c.version[i] == version) return c.matrix[i];
+            var inverse = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+            int k = c.next;
+            c.next = (k + 1) % InverseCache.Slots;
+            c.owner[k] = this;
+            c.version[k] = version;
+            c.matrix[k] = inverse;
+            return inverse;
+        }
+    }
+
+    // The last few transforms inverted on this thread, with their versions: a parent that stands still (a
+    // board under its fighters) is not inverted again for every position written below it. Kept here rather
+    // than on every transform, which would make each one larger; the version moves with any change of the
+    // transform or an ancestor.
+    sealed class InverseCache
+    {
+        public const int Slots = 4;
+        public readonly Transform[] owner = new Transform[Slots];
+        public readonly int[] version = new int[Slots];
+        public readonly Matrix4x4[] matrix = new Matrix4x4[Slots];
+        public int next;
+    }
+
+    [ThreadStatic] static InverseCache inverses;
 
     public Vector3 position
     {
@@ -223,12 +254,50 @@ public sealed class Transform : Component
 
     public void LookAt(Transform target) { if (target.IsAlive()) LookAt(target.position); }
 
+    /// <summary>
+    /// The collider registered with a physics world on this object (the rare further ones in
+    /// <see cref="morePhysicsColliders"/>): every change of this transform (or of an ancestor) tells their
+    /// world that their bounds are out of date.
+    /// </summary>
+    internal Collider physicsCollider;
+    internal List<Collider> morePhysicsColliders;
+
     internal void MarkDirty()
     {
+        if (physicsCollider != null) NotifyColliders();
         if (dirty) { version++; return; }
         dirty = true;
         version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    void NotifyColliders()
+    {
+        physicsCollider.world?.NoteMoved(physicsCollider);
+        var more = morePhysicsColliders;
+        if (more == null) return;
+        for (int i = 0; i < more.Count; i++) more[i].world?.NoteMoved(more[i]);
+    }
+
+    internal void AddPhysicsCollider(Collider c)
+    {
+        if (physicsCollider == null) physicsCollider = c;
+        else (morePhysicsColliders ??= new List<Collider>(2)).Add(c);
+    }
+
+    internal void RemovePhysicsCollider(Collider c)
+    {
+        var more = morePhysicsColliders;
+        if (physicsCollider == c)
+        {
+            physicsCollider = null;
+            if (more != null && more.Count > 0)
+            {
+                physicsCollider = more[0];
+                more.RemoveAt(0);
+            }
+        }
+        else more?.Remove(c);
     }
 
     void Refresh()

@@ -39,17 +39,17 @@ internal sealed class EffectsSystem : IFrameSystem
 
     public void Tick()
     {
+        // Each system steps and, once finished (or destroyed), drops out in the same pass, keeping the
+        // order of the rest; one added meanwhile is kept for the next frame if it has anything to do.
         int n = systems.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var ps = systems[i];
-            try { ps.Tick(); } catch (Exception e) { Log.Exception(e); }
-        }
-        // Drop the ones that have finished (or were destroyed), keeping the order of the rest.
         int w = 0;
         for (int r = 0; r < systems.Count; r++)
         {
             var ps = systems[r];
+            if (r < n)
+            {
+                try { ps.Tick(); } catch (Exception e) { Log.Exception(e); }
+            }
             if (ps.destroyed || !ps.Alive) { ps.systemIndex = -1; continue; }
             ps.systemIndex = w;
             systems[w++] = ps;

@@ -160,8 +160,11 @@ public sealed class CharacterController : Collider
     /// <summary>Drops this controller, colliders of its own hierarchy and those of its rigid body, and ignored layers.</summary>
     void FilterOwnBody(List<Collider> list)
     {
+        if (list.Count == 0) return;
         var me = transform;
-        var body = attachedRigidbody;
+        // Looked up (up the hierarchy) only once a candidate outside this controller's own objects needs it.
+        Rigidbody body = null;
+        bool bodyKnown = false;
         int myLayer = gameObject.layer;
         int w = 0;
         for (int i = 0; i < list.Count; i++)
@@ -169,6 +172,7 @@ public sealed class CharacterController : Collider
             var c = list[i];
             var ct = c.transform;
             if (c == this || ct.IsChildOf(me) || me.IsChildOf(ct)) continue;
+            if (!bodyKnown) { body = attachedRigidbody; bodyKnown = true; }
             if (body != null && c.attachedRigidbody == body) continue;
             if (!world.LayersCollide(myLayer, c.gameObject.layer)) continue;
             list[w++] = c;

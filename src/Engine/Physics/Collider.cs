@@ -9,8 +9,18 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    bool isTrigger_;
+
     /// <summary>A trigger reports overlaps (trigger callbacks) and is never pushed against.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => isTrigger_;
+        set
+        {
+            isTrigger_ = value;
+            world?.NoteTrigger(this);
+        }
+    }
 
     internal int id;                  // stable order for ties; assigned at first registration
     internal PhysicsWorld world;      // the world this collider is registered with, if any
@@ -63,7 +73,11 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Call when a shape parameter changes, so the cached world shape is rebuilt.</summary>
-    protected void ShapeChanged() => shapeVersion++;
+    protected void ShapeChanged()
+    {
+        shapeVersion++;
+        world?.NoteMoved(this);
+    }
 
     /// <summary>The world shape for the transform as it is now (cached until the transform or a parameter changes).</summary>
     internal ref readonly WorldShape Shape

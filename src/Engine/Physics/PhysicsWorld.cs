@@ -52,6 +52,16 @@ internal sealed class PhysicsWorld : IFrameSystem
     internal readonly List<Collider> moveScratch = new();
     bool ticking;
 
+    // Flat copies, in the order of `colliders`, of what gathering the solid colliders near a moving
+    // controller needs: whether each one is solid and its world bounds as of its shape's last build.
+    // A collider whose transform (or an ancestor) or shape changed since is marked out of date and read
+    // again through its shape; the others are tested without touching the collider, its object or its
+    // transform.
+    bool[] solid = new bool[16];
+    bool[] boundsStale = new bool[16];
+    Vector3[] boundsMin = new Vector3[16];
+    Vector3[] boundsMax = new Vector3[16];
+
     // --- membership -----------------------------------------------------------------------------
     internal void Register(Collider c)
     {
@@ -61,9 +71,32 @@ internal sealed class PhysicsWorld : IFrameSystem
         c.world = this;
         c.worldIndex = colliders.Count;
         colliders.Add(c);
+        int i = c.worldIndex;
+        if (i >= solid.Length)
+        {
+            int size = solid.Length * 2;
+            Array.Resize(ref solid, size);
+            Array.Resize(ref boundsStale, size);
+            Array.Resize(ref boundsMin, size);
+            Array.Resize(ref boundsMax, size);
+        }
+        solid[i] = !c.isTrigger;
+        boundsStale[i] = true;
+        c.transform.AddPhysicsCollider(c);
         // A move's candidates are some of the colliders: room for all of them, so no move grows the list.
         moveScratch.EnsureCapacity(colliders.Count);
         membershipChanged = true;
+    }
+
+    /// <summary>The collider's transform or shape changed: its flat bounds are out of date.</summary>
+    internal void NoteMoved(Collider c)
+    {
+        if (c.worldIndex >= 0) boundsStale[c.worldIndex] = true;
+    }
+
+    internal void NoteTrigger(Collider c)
+    {
+        if (c.worldIndex >= 0) solid[c.worldIndex] = !c.isTrigger;
     }
 
     internal void Unregister(Collider c)
@@ -73,7 +106,12 @@ internal sealed class PhysicsWorld : IFrameSystem
         var moved = colliders[last];
         colliders[i] = moved;
         moved.worldIndex = i;
+        solid[i] = solid[last];
+        boundsStale[i] = boundsStale[last];
+        boundsMin[i] = boundsMin[last];
+        boundsMax[i] = boundsMax[last];
         colliders.RemoveAt(last);
+        c.transform?.RemovePhysicsCollider(c);
         c.worldIndex = -1;
         c.world = null;
         membershipChanged = true;
@@ -322,12 +360,25 @@ internal sealed class PhysicsWorld : IFrameSystem
     internal void GatherSolid(Vector3 min, Vector3 max, List<Collider> into)
     {
         into.Clear();
-        for (int i = 0; i < colliders.Count; i++)
+        int n = colliders.Count;
+        var span = CollectionsMarshal.AsSpan(colliders);
+        for (int i = 0; i < n; i++)
         {
-            var c = colliders[i];
-            if (c.isTrigger || !c.isActiveAndEnabled) continue;
-            ref readonly var s = ref c.Shape;
-            if (s.min.X > max.X || s.max.X < min.X || s.min.Y > max.Y || s.max.Y < min.Y || s.min.Z > max.Z || s.max.Z < min.Z) continue;
+            if (!solid[i]) continue;
+            if (boundsStale[i])
+            {
+                var stale = span[i];
+                if (!stale.isActiveAndEnabled) continue;
+                ref readonly var s = ref stale.Shape;
+                boundsMin[i] = s.min;
+                boundsMax[i] = s.max;
+                boundsStale[i] = false;
+            }
+            var lo = boundsMin[i];
+            var hi = boundsMax[i];
+            if (lo.X > max.X || hi.X < min.X || lo.Y > max.Y || hi.Y < min.Y || lo.Z > max.Z || hi.Z < min.Z) continue;
+            var c = span[i];
+            if (!c.isActiveAndEnabled) continue;
             into.Add(c);
         }
     }

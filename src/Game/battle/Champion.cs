@@ -75,13 +75,18 @@ public class Champion : Behaviour
     public readonly UIEvent<Champion> onDead = new(GameContent.BoardSlotCount + 2);
 
     // Champions whose onDead carries this unit's TargetIsDead (each at most once).
-    readonly HashSet<Champion> listeningTo = new(GameContent.BoardSlotCount);
-    // The last opponent added to listeningTo while it is still in it: re-aiming at it (every pass of
-    // the battle loop does) skips the set.
-    Champion lastListened;
+    readonly HashSet<Champion> listeningTo = new(GameContent.BoardSlotCount, ReferenceEqualityComparer.Instance);
+    // The last few opponents added to (or found in) listeningTo while they are still in it: a target
+    // search meets the same nearest-so-far opponents pass after pass, and finds them here without the set.
+    const int RecentListened = 8;
+    readonly Champion[] recentListened = new Champion[RecentListened];
+    int recentNext;
     Action<Champion> targetIsDeadCall;
     Action doAttackCall, fireProjectileCall;
     ChampionAnimEvent subscribedAnimEvent;
+
+    // The last facing step: a unit that stands facing a still target turns no further.
+    Mivo.FacingMemo facing;
 
     Action<Champion> TargetIsDeadCall => targetIsDeadCall ??= TargetIsDead;
 
@@ -154,7 +159,13 @@ public class Champion : Behaviour
         }
         foreach (var c in listeningTo) c.onDead.RemoveListener(TargetIsDeadCall);
         listeningTo.Clear();
-        lastListened = null;
+        ForgetRecentListened();
+    }
+
+    void ForgetRecentListened()
+    {
+        Array.Clear(recentListened);
+        recentNext = 0;
     }
 
     // --- queries -------------------------------------------------------------------------------------
@@ -218,9 +229,12 @@ public class Champion : Behaviour
     public void SetTarget(Champion t)
     {
         target = t;
-        if (t == null || t == lastListened) return;
+        if (t == null) return;
+        var recent = recentListened;
+        for (int i = 0; i < recent.Length; i++) if (recent[i] == t) return;
         if (listeningTo.Add(t)) t.onDead.AddListener(TargetIsDeadCall);
-        lastListened = t;
+        recent[recentNext] = t;
+        recentNext = (recentNext + 1) % RecentListened;
     }
 
     /// <summary>
@@ -234,7 +248,7 @@ public class Champion : Behaviour
         {
             target.onDead.RemoveListener(TargetIsDeadCall);
             listeningTo.Remove(target);
-            lastListened = null;
+            ForgetRecentListened();
         }
         target = null;
     }
@@ -284,7 +298,7 @@ public class Champion : Behaviour
     public void DoFacing()
     {
         if (!target.IsAlive() || !doFacingTarget) return;
-        Mivo.Utility.LookAtDirection(transform, target.transform.position - transform.position, FacingRotateSpeed);
+        Mivo.Utility.LookAtDirection(transform, target.transform.position - transform.position, FacingRotateSpeed, ref facing);
     }
 
     /// <summary>Starts one strike: records its time and triggers the next of the three attack styles.</summary>

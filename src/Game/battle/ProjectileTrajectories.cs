@@ -15,9 +15,21 @@ public class ITrajectory : Behaviour
     public virtual void DoMove(Vector3 startPos, Vector3 endPos, float t) { }
 
     /// <summary>Faces along <paramref name="direction"/>; a zero-length step keeps the current facing.</summary>
-    protected static void Face(Transform t, Vector3 direction)
+    // The last direction faced and its look rotation: a straight flight faces the same way frame after frame.
+    Vector3 facedDirection;
+    Quaternion facedRotation;
+    bool faced;
+
+    protected void Face(Transform t, Vector3 direction)
     {
-        if (direction.LengthSquared() > 1e-12f) t.rotation = Mathf.LookRotation(direction, Vector3.UnitY);
+        if (!(direction.LengthSquared() > 1e-12f)) return;
+        if (!faced || !Mathf.SameBits(direction, facedDirection))
+        {
+            facedDirection = direction;
+            facedRotation = Mathf.LookRotation(direction, Vector3.UnitY);
+            faced = true;
+        }
+        t.rotation = facedRotation;
     }
 }
 

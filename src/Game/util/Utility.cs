@@ -120,7 +120,53 @@ namespace Mivo
             trans.rotation = Quaternion.Lerp(trans.rotation, target, t);
         }
 
+        /// <summary>
+        /// The same turn as <see cref="LookAtDirection(Transform, Vector3, float)"/>, remembering its last
+        /// step in <paramref name="memo"/>: toward the same direction the look rotation is not worked out
+        /// again, and a step from the same rotation (a unit that has turned to face a still target) gives
+        /// the same result, which once the turn has settled is the rotation the transform already holds,
+        /// so nothing is written. The results are exactly those of the plain turn.
+        /// </summary>
+        public static void LookAtDirection(Transform trans, Vector3 direction, float rotateSpeed, ref FacingMemo memo)
+        {
+            ArgumentNullException.ThrowIfNull(trans);
+            if (direction.LengthSquared() < ZeroVectorTolerance) return;
+            float t = Mathf.Clamp01(Time.deltaTime * rotateSpeed);
+            var from = trans.rotation;
+            var parent = trans.parent;
+            var parentRotation = parent == null ? Quaternion.Identity : parent.rotation;
+            bool sameLook = memo.known && Mathf.SameBits(direction, memo.direction);
+            if (sameLook && ReferenceEquals(parent, memo.parent)
+                && BitConverter.SingleToInt32Bits(t) == BitConverter.SingleToInt32Bits(memo.factor)
+                && Mathf.SameBits(from, memo.from) && Mathf.SameBits(parentRotation, memo.parentRotation))
+            {
+                // Writing the same rotation under the same parent rotation stores the same local rotation.
+                if (Mathf.SameBits(trans.localRotation, memo.local)) return;
+                trans.rotation = memo.to;
+                memo.local = trans.localRotation;
+                return;
+            }
+            var look = sameLook ? memo.look : Mathf.LookRotation(direction, Vector3.UnitY);
+            var to = Quaternion.Lerp(from, look, t);
+            trans.rotation = to;
+            memo = new FacingMemo
+            {
+                known = true, parent = parent, direction = direction, look = look, factor = t,
+                from = from, parentRotation = parentRotation, to = to, local = trans.localRotation,
+            };
+        }
+
         /// <summary>Squared length below which a vector counts as zero (the engine's vector equality tolerance).</summary>
         const float ZeroVectorTolerance = 1e-10f;
+    }
+
+    /// <summary>The last step of a remembered turn (see <see cref="Utility.LookAtDirection(Transform, Vector3, float, ref FacingMemo)"/>).</summary>
+    public struct FacingMemo
+    {
+        internal bool known;
+        internal Transform parent;
+        internal Vector3 direction;
+        internal float factor;
+        internal Quaternion look, from, parentRotation, to, local;
     }
 }

@@ -209,6 +209,41 @@ public class AnimatorTests : EngineTest
         Assert.Equal(0, enter.enters);                        // the controller's template is never called
     }
 
+    /// <summary>
+    /// Animators skip transitions that depend on parameters alone while no parameter changes; a transition
+    /// edited after it was found not to pass (exit time dropped, a condition added, self-restarts allowed)
+    /// is judged afresh on the next step.
+    /// </summary>
+    [Fact]
+    public void TransitionEditedWhilePlaying_IsJudgedAgainOnTheNextStep()
+    {
+        var c = TwoStates(out var a, out var b).AddBool("go").AddTrigger("again");
+        var leave = a.AddTransition(b).WithExitTime(50f);
+        var back = b.AddTransition(a).If("go");
+        var restart = c.AddAnyStateTransition(b).If("again").ToSelf(false);
+        var anim = MakeAnimator(c);
+        host.Step(5);
+        Assert.True(IsIn(anim, "A"));
+
+        leave.hasExitTime = false;                            // now it passes at once
+        host.Step();
+        Assert.True(IsIn(anim, "B"));
+
+        back.AddCondition(AnimatorConditionMode.IfNot, 0f, "go");   // "go" and not "go": never
+        anim.SetBool("go", true);
+        host.Step(3);
+        Assert.True(IsIn(anim, "B"));
+
+        anim.SetTrigger("again");                             // B may not restart itself
+        host.Step(3);
+        Assert.True(anim.GetBool("again"));
+        float before = anim.GetCurrentAnimatorStateInfo(0).normalizedTime;
+        restart.canTransitionToSelf = true;
+        host.Step();
+        Assert.False(anim.GetBool("again"));                  // taken: the trigger is used up
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).normalizedTime < before);
+    }
+
     [Fact]
     public void ExitTimeTransition_LeavesWhenTheClipEnds()
     {

@@ -31,6 +31,36 @@ public class FrameOrderTests : EngineTest
             journal.Skip(6));
     }
 
+    sealed class ProbeSystem : IFrameSystem { public int ticks; public void Tick() => ticks++; }
+    sealed class OtherSystem : IFrameSystem { public void Tick() { } }
+
+    /// <summary>Lookups by type are remembered per runtime; adding, removing and a new runtime are seen at once.</summary>
+    [Fact]
+    public void SystemLookupsFollowAddsRemovalsAndANewRuntime()
+    {
+        var rt = Runtime.Current;
+        Assert.Null(rt.GetSystem<ProbeSystem>());
+        var other = new OtherSystem();
+        rt.AddSystem(FrameStage.PostUpdate, other);
+        Assert.Null(rt.GetSystem<ProbeSystem>());                 // still none after another system came
+        var probe = rt.GetOrAddSystem<ProbeSystem>(FrameStage.PostUpdate, 0);
+        Assert.Same(probe, rt.GetSystem<ProbeSystem>());
+        Assert.Same(other, rt.GetSystem<OtherSystem>());
+        host.Step();
+        Assert.Equal(1, probe.ticks);
+
+        rt.RemoveSystem(probe);
+        Assert.Null(rt.GetSystem<ProbeSystem>());
+        Assert.Same(other, rt.GetSystem<OtherSystem>());
+        var again = rt.GetOrAddSystem<ProbeSystem>(FrameStage.PostUpdate, 0);
+        Assert.NotSame(probe, again);
+        Assert.Same(again, rt.GetSystem<ProbeSystem>());
+
+        var fresh = Runtime.Reset();
+        Assert.Null(fresh.GetSystem<ProbeSystem>());
+        Assert.Same(again, rt.GetSystem<ProbeSystem>());          // the old runtime keeps its own
+    }
+
     class EndOfFrameProbe : Behaviour
     {
         public List<string> journal;

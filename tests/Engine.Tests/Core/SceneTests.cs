@@ -128,6 +128,39 @@ public class TemplateAndTransformTests : EngineTest
         Assert.Equal(new[] { "b.Awake", "b.OnEnable", "b.Awake", "b.OnEnable" }, journal);
     }
 
+    /// <summary>
+    /// World-to-local matrices are remembered for a few recently inverted transforms while they stand
+    /// still; moving one (or its parent), or inverting more transforms than are remembered, gives the
+    /// current inverse.
+    /// </summary>
+    [Fact]
+    public void InversesFollowTheirTransformsAndTheirAncestors()
+    {
+        var root = new GameObject("root");
+        var boards = new List<Transform>();
+        for (int i = 0; i < 6; i++)
+        {
+            var b = new GameObject("board" + i, root.transform);
+            b.transform.localPosition = new Vector3(i, 0, 0);
+            boards.Add(b.transform);
+        }
+        var world = new Vector3(10, 1, 2);
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var b in boards) AssertNear(world - b.position, b.InverseTransformPoint(world));
+            root.transform.position += new Vector3(0, 0, 1);        // every board moves with its parent
+            boards[round].localScale = new Vector3(2, 2, 2);
+            AssertNear((world - boards[round].position) / 2f, boards[round].InverseTransformPoint(world));
+            boards[round].localScale = Vector3.One;
+        }
+        var child = new GameObject("fighter", boards[0]);
+        child.transform.position = world;                             // written through the parent's inverse
+        AssertNear(world, child.transform.position);
+        boards[0].position += new Vector3(3, 0, 0);
+        child.transform.position = world;
+        AssertNear(world, child.transform.position);
+    }
+
     [Fact]
     public void ReparentingKeepsWorldPoseWhenAsked()
     {

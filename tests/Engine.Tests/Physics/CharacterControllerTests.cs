@@ -53,6 +53,60 @@ public class CharacterControllerTests : EngineTest
         Assert.Equal(0f, b.transform.position.Y, 4);
     }
 
+    /// <summary>
+    /// Controllers gather nearby solid colliders from bounds remembered since each collider last moved;
+    /// an obstacle changed after the walker's first move (by its parent, its shape, its trigger flag or
+    /// by being switched off and on) is met as it is now.
+    /// </summary>
+    [Theory]
+    [InlineData("parent moves it into the way", true)]
+    [InlineData("radius grows into the way", true)]
+    [InlineData("stops being a trigger", true)]
+    [InlineData("becomes a trigger", false)]
+    [InlineData("switched off, moved, switched on", true)]
+    public void AnObstacleChangedBetweenMovesIsMetAsItIsNow(string change, bool blocks)
+    {
+        var walker = Champion(Vector3.Zero, "walker", radius: 0.5f);
+        var holder = new GameObject("holder");
+        var obstacle = Sphere(new Vector3(3, 1, 0), radius: 0.5f, trigger: change == "stops being a trigger");
+        obstacle.transform.SetParent(holder.transform);
+        if (change == "parent moves it into the way") holder.transform.position = new Vector3(0, 0, 6);
+        if (change == "radius grows into the way") obstacle.transform.position = new Vector3(3, 1, 2.5f);
+        walker.Move(new Vector3(0.01f, 0, 0));          // the obstacle's bounds are remembered here
+
+        switch (change)
+        {
+            case "parent moves it into the way": holder.transform.position = Vector3.Zero; break;
+            case "radius grows into the way": obstacle.radius = 2.6f; break;
+            case "stops being a trigger": obstacle.isTrigger = false; break;
+            case "becomes a trigger": obstacle.isTrigger = true; break;
+            default:
+                obstacle.enabled = false;
+                obstacle.transform.position = new Vector3(3, 1, 0);
+                obstacle.enabled = true;
+                break;
+        }
+        float minGap = float.PositiveInfinity;
+        var touched = CollisionFlags.None;
+        for (int i = 0; i < 60; i++)
+        {
+            touched |= walker.Move(new Vector3(0.1f, 0, 0));
+            var d = obstacle.transform.position - walker.transform.position;
+            minGap = MathF.Min(minGap, new Vector2(d.X, d.Z).Length() - walker.radius - obstacle.radius);
+        }
+
+        if (blocks)
+        {
+            Assert.True(minGap > -1e-3f, $"{change}: the walker went into the obstacle by {-minGap}");
+            Assert.NotEqual(CollisionFlags.None, touched & CollisionFlags.Sides);
+        }
+        else
+        {
+            Assert.Equal(CollisionFlags.None, touched);
+            Assert.Equal(0f, walker.transform.position.Z);   // straight through
+        }
+    }
+
     [Fact]
     public void AChampionSlidesAroundAnotherInItsWay()
     {
