@@ -23,6 +23,7 @@ public static class Program
             return DesktopHost.ExitOk;
         }
         if (options.DemoRender) return Render.RenderDemo.Run(args);
+        if (options.PlainWindow) return PlainWindow.Run(options);
         int code = DesktopHost.Run(options);
         // The store is still dirty only when its last write failed: the session's progress is lost,
         // which must not end as a success.

@@ -50,6 +50,12 @@ public class HostOptionsTests
         var fight = HostOptions.Parse(new[] { "--bench-fight" });
         Assert.True(fight.Bench && fight.BenchFight && fight.FixedStep);
         Assert.False(HostOptions.Parse(new[] { "--bench" }).BenchFight);
+        // The memory run plays the fight untimed on fixed steps, 900 frames unless told otherwise.
+        var memory = HostOptions.Parse(new[] { "--bench-memory" });
+        Assert.True(memory.BenchMemory && memory.FixedStep && !memory.Bench);
+        Assert.Equal(HostOptions.DefaultBenchMemoryFrames, memory.Frames);
+        Assert.Equal(300, HostOptions.Parse(new[] { "--bench-memory", "--frames", "300" }).Frames);
+        Assert.True(HostOptions.Parse(new[] { "--plain-window" }).PlainWindow);
     }
 
     [Theory]
@@ -65,6 +71,7 @@ public class HostOptionsTests
     [InlineData("--offline takes no value", "--offline=yes")]
     [InlineData("cannot be combined", "--bench", "--screenshot", "a.png")]
     [InlineData("cannot be combined", "--bench-fight", "--screenshot", "a.png")]
+    [InlineData("--bench-memory and --bench cannot be combined", "--bench-memory", "--bench-fight")]
     [InlineData("--msaa takes on or off, not \"4\"", "--msaa", "4")]
     public void Bad_command_lines_are_refused_with_what_is_wrong(string message, params string[] args)
     {

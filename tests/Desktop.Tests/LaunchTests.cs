@@ -24,6 +24,23 @@ public class LaunchTests
         finally { data.Delete(recursive: true); }
     }
 
+    /// <summary>The memory run and its yardstick each open the window, play their frames and report the peak.</summary>
+    [WindowFact]
+    public void The_memory_run_and_the_plain_window_print_their_peak_memory()
+    {
+        var data = Directory.CreateTempSubdirectory("cm-memory-");
+        try
+        {
+            var fight = WindowRunner.Run(new[] { "--bench-memory", "--frames", "3", "--no-audio", "--data-dir", data.FullName }, TimeSpan.FromMinutes(2));
+            Assert.True(fight.ExitCode == 0, $"exit code {fight.ExitCode}; output:\n{fight.Output}");
+            Assert.Matches(@"bench-memory: 3 frames of a 15 v 15 fight in scene FightDemo; peak memory [1-9][0-9]* MiB", fight.Output);
+            var plain = WindowRunner.Run(new[] { "--plain-window", "--frames", "3" }, TimeSpan.FromMinutes(2));
+            Assert.True(plain.ExitCode == 0, $"exit code {plain.ExitCode}; output:\n{plain.Output}");
+            Assert.Matches(@"plain window: 3 frames at 540x960.*\n\s*peak memory [1-9][0-9]* MiB", plain.Output);
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
     /// <summary>
     /// Several launches at once, each on a fresh X server that resets when its last client leaves: a
     /// launch whose start-up lets the server go empty before the window is open loses its display. Twelve at

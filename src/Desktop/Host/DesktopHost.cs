@@ -57,7 +57,7 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
         // The fight benchmark writes its line-up into the save: a throw-away one unless a folder is named.
-        if (options.BenchFight && options.DataDir == null)
+        if ((options.BenchFight || options.BenchMemory) && options.DataDir == null)
             options.DataDir = Path.Combine(Path.GetTempPath(), "championmerge-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         if (!TryResolveDataFolder(options.DataDir, out string dataDir, out var dataError))
         {
@@ -169,7 +169,7 @@ public sealed class DesktopHost : IDisposable
         Render.Renderer.PrepareInBackground();
         SpriteTextures.PaintInBackground();
         GameScenes.RegisterAll();
-        if (options.BenchFight) PrepareBenchFight(options);
+        if (options.BenchFight || options.BenchMemory) PrepareBenchFight(options);
         if (options.Bench && options.Scene == null) options.Scene = ShowcaseScene.Name;
         if (options.Characters is int n) ShowcaseScene.characterCount = n;
         else if (options.Bench) ShowcaseScene.characterCount = HostOptions.DefaultBenchCharacters;
@@ -361,6 +361,8 @@ public sealed class DesktopHost : IDisposable
             }
             if (lastFrame)
             {
+                if (options.BenchMemory)
+                    Console.WriteLine($"bench-memory: {frame} frames of a 15 v 15 fight in scene {SceneManager.GetActiveScene().name}; peak memory {PeakMemory()} (resident set high-water mark of the process)");
                 if (options.Screenshot != null)
                 {
                     if (pendingScreenshot != null)
@@ -545,7 +547,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The process's peak resident memory (VmHWM on Linux), or the current working set elsewhere.</summary>
-    private static string PeakMemory()
+    public static string PeakMemory()
     {
         try
         {

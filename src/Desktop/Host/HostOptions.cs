@@ -37,9 +37,14 @@ public sealed class HostOptions
     public bool? Msaa;
     /// <summary>The benchmark over a 15 v 15 fight in the campaign scene instead of the showcase.</summary>
     public bool BenchFight;
+    /// <summary>The fight benchmark's 15 v 15 fight played for <see cref="Frames"/> frames (900 by default) untimed, then the peak memory.</summary>
+    public bool BenchMemory;
+    public const int DefaultBenchMemoryFrames = 900;
+    /// <summary>The memory yardstick: a plain raylib window drawing a fight's worth of primitives (<see cref="PlainWindow"/>).</summary>
+    public bool PlainWindow;
 
     /// <summary>Runs on a fixed 1/60 s frame step instead of the window clock (screenshots, benchmarks).</summary>
-    public bool FixedStep => Screenshot != null || Bench;
+    public bool FixedStep => Screenshot != null || Bench || BenchMemory;
 
     public const string Usage = """
         usage: ChampionMerge [options]
@@ -51,6 +56,9 @@ public sealed class HostOptions
           --bench                time frames of the showcase (60 characters) against raylib alone, print, exit
           --bench-fight          the same over a 15 v 15 fight in the campaign scene (a throw-away save
                                  unless --data-dir is given)
+          --bench-memory         play that fight for --frames frames (default 900) untimed, print the peak memory
+          --plain-window         the yardstick of the benchmarks: a plain raylib window drawing as many
+                                 primitives for --frames frames (default 900), then its peak memory
           --msaa on|off          multisampling (default: on, except on a software OpenGL renderer)
           --seed N               seed the random numbers
           --characters N         number of characters in the showcase scene
@@ -107,6 +115,8 @@ public sealed class HostOptions
                 case "--frames": o.Frames = Count(arg, Value(), min: 1); break;
                 case "--bench": NoValue(); o.Bench = true; break;
                 case "--bench-fight": NoValue(); o.Bench = o.BenchFight = true; break;
+                case "--bench-memory": NoValue(); o.BenchMemory = true; break;
+                case "--plain-window": NoValue(); o.PlainWindow = true; break;
                 case "--msaa":
                     {
                         var v = Value();
@@ -153,6 +163,8 @@ public sealed class HostOptions
         if (o.Screenshot != null && string.IsNullOrWhiteSpace(o.Screenshot)) throw new UsageException("--screenshot needs a file path.");
         if (o.Screenshot != null && o.Frames == 0) o.Frames = DefaultScreenshotFrames;
         if (o.Bench && o.Screenshot != null) throw new UsageException("--bench and --screenshot cannot be combined.");
+        if (o.BenchMemory && o.Bench) throw new UsageException("--bench-memory and --bench cannot be combined.");
+        if (o.BenchMemory && o.Frames == 0) o.Frames = DefaultBenchMemoryFrames;
         return o;
     }
 

@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
 namespace Desktop.Render;
 
 /// <summary>
@@ -11,14 +14,47 @@ public static class MipChain
     /// <summary>Levels down to 1 × 1, as raylib counts them.</summary>
     public static int LevelCount(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
 
+    /// <summary>Bytes of all levels of a <paramref name="width"/> × <paramref name="height"/> image.</summary>
+    public static int ChainLength(int width, int height, int bytesPerPixel)
+    {
+        int total = 0;
+        for (int l = 0, w = width, h = height, levels = LevelCount(width, height); l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += w * h * bytesPerPixel;
+        return total;
+    }
+
     /// <param name="pixels">Level 0, row by row, <paramref name="bytesPerPixel"/> 8-bit channels per pixel.</param>
     public static byte[] Build(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel, out int levels)
     {
+        var chain = new byte[ChainLength(width, height, bytesPerPixel)];
+        Build(pixels, width, height, bytesPerPixel, chain, out levels);
+        return chain;
+    }
+
+    /// <summary>
+    /// Uploads <paramref name="pixels"/> with all its levels as a new texture. The levels are made in
+    /// native memory that is freed at once, so loading leaves no large garbage in the managed heap (the
+    /// driver keeps its own copy).
+    /// </summary>
+    public static unsafe Texture2D Upload(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel, PixelFormat format)
+    {
+        int length = ChainLength(width, height, bytesPerPixel);
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)length);
+        try
+        {
+            Build(pixels, width, height, bytesPerPixel, new Span<byte>(chain, length), out int levels);
+            return Raylib.LoadTextureFromImage(new Image { Data = chain, Width = width, Height = height, Mipmaps = levels, Format = format });
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
+    }
+
+    /// <param name="chain">Room for <see cref="ChainLength"/> bytes; level 0 is copied to its start.</param>
+    public static void Build(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel, Span<byte> chain, out int levels)
+    {
         levels = LevelCount(width, height);
-        int total = 0;
-        for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-            total += w * h * bytesPerPixel;
-        var chain = new byte[total];
         pixels[..(width * height * bytesPerPixel)].CopyTo(chain);
 
         int src = 0, sw = width, sh = height;
@@ -43,6 +79,5 @@ public static class MipChain
             dst += dw * dh * bytesPerPixel;
             sw = dw; sh = dh;
         }
-        return chain;
     }
 }

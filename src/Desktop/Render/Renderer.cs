@@ -85,8 +85,11 @@ public sealed unsafe class Renderer : IDisposable
         assetsDir ??= Path.Combine(AppContext.BaseDirectory, "assets");
 
         toon = new ToonShader();
-        // The prepared data is only read by uploads, so later renderers reuse it.
-        var data = (prepared ??= Task.FromResult(new Prepared())).GetAwaiter().GetResult();
+        // The prepared data is only needed for the uploads: it is let go afterwards (a later renderer,
+        // as in the tests, prepares its own), so the process does not keep a CPU copy of every mesh and
+        // built-in texture.
+        var data = (prepared ?? Task.FromResult(new Prepared())).GetAwaiter().GetResult();
+        prepared = null;
         var kinds = Enum.GetValues<PrimitiveKind>();
         var all = new List<InstancedMesh>();
         detailMesh = new int[kinds.Length][];
@@ -141,13 +144,11 @@ public sealed unsafe class Renderer : IDisposable
     private static Texture2D Upload(PaintedImage image, bool mipmaps)
     {
         Texture2D tex;
-        int levels = 1;
-        var data = mipmaps ? MipChain.Build(image.Pixels, image.Width, image.Height, 4, out levels) : image.Pixels;
-        fixed (byte* p = data)
-        {
-            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
+        if (mipmaps)
+            tex = MipChain.Upload(image.Pixels, image.Width, image.Height, 4, PixelFormat.UncompressedR8G8B8A8);
+        else
+            fixed (byte* p = image.Pixels)
+                tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

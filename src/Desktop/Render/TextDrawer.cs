@@ -35,23 +35,55 @@ internal sealed unsafe class TextDrawer : IDisposable
             font = Raylib.GetFontDefault();
             return false;
         }
-        int[] codepoints = Codepoints();
-        font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        font = LoadAtlasFont(path, Codepoints());
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Console.Error.WriteLine($"renderer: could not load font {path}; using raylib's built-in font");
             font = Raylib.GetFontDefault();
             return false;
         }
-        font.Texture = WithMipmaps(font.Texture);
         return true;
     }
 
-    // The atlas is read back and uploaded again with mipmap levels made on the CPU (see MipChain): a
-    // glGenerateMipmap on software GL costs as much as the whole font load.
-    private static unsafe Texture2D WithMipmaps(Texture2D atlas)
+    // What raylib's LoadFontEx does (glyphs rasterised at BaseSize, the same atlas with the same padding),
+    // but the atlas goes to the GPU once, with mipmap levels made on the CPU (see MipChain: a
+    // glGenerateMipmap on software GL costs as much as the whole font load), instead of being uploaded,
+    // read back and uploaded again; and the glyphs' own images, which only drawing text into CPU images
+    // would use, are freed. On software GL every texture lives in system memory, so each copy counts.
+    private static unsafe Font LoadAtlasFont(string path, int[] codepoints)
     {
-        var image = Raylib.LoadImageFromTexture(atlas);
+        const int padding = 4; // raylib's FONT_TTF_DEFAULT_CHARS_PADDING, as LoadFontEx uses
+        int size = 0;
+        byte* file = Raylib.LoadFileData(path, ref size);
+        if (file == null) return default;
+        GlyphInfo* glyphs;
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(file, size, BaseSize, cp, codepoints.Length, FontType.Default);
+        Raylib.UnloadFileData(file);
+        if (glyphs == null) return default;
+        var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs };
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
+        font.Recs = recs;
+        // raylib's atlas is a power-of-two square (or half of one) with room to spare below the last row
+        // of glyphs; the rows stay where they are and only the empty part is cut, at a multiple of 64
+        // pixels so that the mipmap levels the text is sampled from hold the very same pixels.
+        float used = 0f;
+        for (int i = 0; i < codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + padding);
+        int height = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + 63) / 64 * 64);
+        if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        font.Texture = UploadWithMipmaps(atlas);
+        Raylib.UnloadImage(atlas);
+        return font;
+    }
+
+    private static unsafe Texture2D UploadWithMipmaps(Image image)
+    {
         int bytesPerPixel = image.Format switch
         {
             PixelFormat.UncompressedGrayscale => 1,
@@ -60,17 +92,9 @@ internal sealed unsafe class TextDrawer : IDisposable
             PixelFormat.UncompressedR8G8B8A8 => 4,
             _ => 0,
         };
-        Texture2D texture = atlas;
-        if (image.Data != null && bytesPerPixel > 0)
-        {
-            var chain = MipChain.Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bytesPerPixel), image.Width, image.Height, bytesPerPixel, out int levels);
-            fixed (byte* p = chain)
-                texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = image.Format });
-            if (texture.Id != 0) Raylib.UnloadTexture(atlas);
-            else texture = atlas;
-        }
-        Raylib.UnloadImage(image);
-        if (texture.Id == atlas.Id) Raylib.GenTextureMipmaps(ref texture);
+        if (image.Data == null || bytesPerPixel == 0) return default;
+        var texture = MipChain.Upload(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bytesPerPixel), image.Width, image.Height, bytesPerPixel, image.Format);
+        if (texture.Id == 0) return texture;
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
