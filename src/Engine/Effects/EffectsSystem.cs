@@ -51,8 +51,9 @@ internal sealed class EffectsSystem : IFrameSystem
                 try { ps.Tick(); } catch (Exception e) { Log.Exception(e); }
             }
             if (ps.destroyed || !ps.Alive) { ps.systemIndex = -1; continue; }
-            ps.systemIndex = w;
-            systems[w++] = ps;
+            // Moved only once one before it has dropped out (most frames none does).
+            if (w != r) { ps.systemIndex = w; systems[w] = ps; }
+            w++;
         }
         systems.RemoveRange(w, systems.Count - w);
 
@@ -62,8 +63,8 @@ internal sealed class EffectsSystem : IFrameSystem
             var t = trails[r];
             if (t.destroyed) { t.systemIndex = -1; continue; }
             try { t.Tick(); } catch (Exception e) { Log.Exception(e); }
-            t.systemIndex = w;
-            trails[w++] = t;
+            if (w != r) { t.systemIndex = w; trails[w] = t; }
+            w++;
         }
         trails.RemoveRange(w, trails.Count - w);
     }

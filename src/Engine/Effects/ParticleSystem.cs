@@ -63,6 +63,11 @@ public sealed class ParticleSystem : Behaviour
     bool playing, emitting, paused;
     float cycleTime, delayLeft, emitAccum;
     bool cycleStart;
+    // The system's own clock (seconds simulated while not paused): each particle dies when it reaches
+    // the particle's death time. Headless steps only compare it with the earliest death; particles'
+    // remaining lifetimes are brought up to date when someone reads them.
+    double clock, earliestDeath = double.PositiveInfinity;
+    bool lifetimesStale;
     Random random;
     internal int systemIndex = -1;
 
@@ -84,7 +89,14 @@ public sealed class ParticleSystem : Behaviour
     public int particleCount => count;
     /// <summary>Seconds into the current cycle.</summary>
     public float time => cycleTime;
-    public ReadOnlySpan<Particle> particles => new(buffer, 0, count);
+    public ReadOnlySpan<Particle> particles
+    {
+        get
+        {
+            RefreshLifetimes();
+            return new(buffer, 0, count);
+        }
+    }
 
     /// <summary>Maps particle positions to world space (identity when simulating in world space).</summary>
     public Matrix4x4 particleToWorld => simulationSpace == ParticleSimulationSpace.World ? Matrix4x4.Identity : transform.localToWorldMatrix;
@@ -99,6 +111,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Copies the live particles into <paramref name="destination"/>; returns how many were copied.</summary>
     public int GetParticles(Particle[] destination)
     {
+        RefreshLifetimes();
         int n = Math.Min(count, destination.Length);
         Array.Copy(buffer, destination, n);
         return n;
@@ -282,35 +295,58 @@ public sealed class ParticleSystem : Behaviour
 
     void Simulate(float dt)
     {
-        if (count == 0 || dt <= 0f) return;
+        if (dt <= 0f) return;
+        clock += dt;
+        if (count == 0) return;
         if (!Runtime.Current.presenting)
         {
-            // Nothing draws: only the lifetimes run (they decide isPlaying and the particle count); the
-            // particles' motion, colour and size are left where they are.
-            for (int i = count - 1; i >= 0; i--)
-            {
-                ref var q = ref buffer[i];
-                q.remainingLifetime -= dt;
-                if (q.remainingLifetime <= 0f) buffer[i] = buffer[--count];
-            }
+            // Nothing draws: only deaths matter (they decide isPlaying and the particle count), and none
+            // is due before the earliest; the particles' motion, colour and size are left where they are.
+            lifetimesStale = true;
+            if (clock >= earliestDeath) SweepDead();
             return;
         }
+        lifetimesStale = false;
         var g = gravity * (gravityModifier * dt);
         if (simulationSpace == ParticleSimulationSpace.Local && g != Vector3.Zero) g = transform.InverseTransformDirection(g);
         float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        double earliest = double.PositiveInfinity;
         for (int i = count - 1; i >= 0; i--)
         {
             ref var p = ref buffer[i];
-            p.remainingLifetime -= dt;
-            if (p.remainingLifetime <= 0f)
+            if (p.deathTime <= clock)
             {
+                // The particle moved into slot i from the end has been stepped already.
                 buffer[i] = buffer[--count];
                 continue;
             }
+            if (p.deathTime < earliest) earliest = p.deathTime;
+            p.remainingLifetime = (float)(p.deathTime - clock);
             p.velocity = p.velocity * keep + g;
             p.position += p.velocity * dt;
             Age(ref p);
         }
+        earliestDeath = earliest;
+    }
+
+    /// <summary>Removes the particles whose death time the clock has reached, in the order a drawn step removes them.</summary>
+    void SweepDead()
+    {
+        double earliest = double.PositiveInfinity;
+        for (int i = count - 1; i >= 0; i--)
+        {
+            double death = buffer[i].deathTime;
+            if (death <= clock) { buffer[i] = buffer[--count]; continue; }
+            if (death < earliest) earliest = death;
+        }
+        earliestDeath = earliest;
+    }
+
+    void RefreshLifetimes()
+    {
+        if (!lifetimesStale) return;
+        lifetimesStale = false;
+        for (int i = 0; i < count; i++) buffer[i].remainingLifetime = (float)(buffer[i].deathTime - clock);
     }
 
     void Age(ref Particle p)
@@ -380,7 +416,7 @@ public sealed class ParticleSystem : Behaviour
         {
             // Nothing draws: a particle is only its lifetime (see Simulate).
             float span = MathF.Max(0.001f, startLifetime.Evaluate(r));
-            buffer[count++] = new Particle { startLifetime = span, remainingLifetime = span };
+            buffer[count++] = new Particle { startLifetime = span, remainingLifetime = span, deathTime = Born(span) };
             return;
         }
         ShapePoint(r, out var pos, out var dir);
@@ -399,7 +435,15 @@ public sealed class ParticleSystem : Behaviour
         p.rotation = startRotation.Evaluate(r);
         p.startLifetime = life;
         p.remainingLifetime = life;
+        p.deathTime = Born(life);
         Age(ref p);
+    }
+
+    double Born(float life)
+    {
+        double death = clock + life;
+        if (death < earliestDeath) earliestDeath = death;
+        return death;
     }
 
     void ShapePoint(Random r, out Vector3 position, out Vector3 direction)

@@ -17,6 +17,8 @@ public struct Particle
     public float rotation;
     public float startLifetime;
     public float remainingLifetime;
+    /// <summary>When the particle dies, on its system's clock.</summary>
+    internal double deathTime;
 
     /// <summary>0 at birth, 1 at death.</summary>
     public float normalizedAge => startLifetime <= 0f ? 1f : 1f - remainingLifetime / startLifetime;

@@ -153,6 +153,57 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
+    public void DrawnAndHeadlessFramesAgreeOnEveryDeath_AndLifetimesReadAfterHeadlessFramesAreCurrent()
+    {
+        // Particles born at different times (rate and bursts, random counts) die at the same frames
+        // whether the frames are drawn or not; reading them after headless frames shows their true age.
+        (List<int> counts, List<bool> playing) Run(bool drawn)
+        {
+            Runtime.Current.presenting = drawn;
+            var ps = Make(setup: p =>
+            {
+                p.startLifetime = 0.35f; p.emissionRate = 23f; p.duration = 0.5f; p.loop = false;
+                p.bursts.Add(new ParticleBurst(0.1f, 2, 6));
+                p.bursts.Add(new ParticleBurst(0.3f, 3));
+            });
+            ps.Play();
+            var counts = new List<int>();
+            var playing = new List<bool>();
+            for (int f = 0; f < 70; f++)
+            {
+                host.Step();
+                counts.Add(ps.particleCount);
+                playing.Add(ps.isPlaying);
+            }
+            ps.gameObject.SetActive(false);
+            return (counts, playing);
+        }
+        var drawnRun = Run(true);
+        var headlessRun = Run(false);
+        Assert.Equal(drawnRun.counts, headlessRun.counts);
+        Assert.Equal(drawnRun.playing, headlessRun.playing);
+        Assert.Contains(drawnRun.counts, c => c > 5);
+        Assert.Equal(0, drawnRun.counts[^1]);
+        Assert.False(drawnRun.playing[^1]);
+
+        Runtime.Current.presenting = false;
+        var one = Make(setup: p => { p.startLifetime = 1f; p.emissionRate = 0f; });
+        one.Emit(1);
+        host.Step(15);
+        Assert.Equal(0.75f, one.particles[0].remainingLifetime, 3);
+        Assert.Equal(0.25f, one.particles[0].normalizedAge, 3);
+        var copy = new Particle[4];
+        host.Step(15);
+        Assert.Equal(1, one.GetParticles(copy));
+        Assert.Equal(0.5f, copy[0].remainingLifetime, 3);
+        Runtime.Current.presenting = true;
+        host.Step(15);
+        Assert.Equal(0.25f, one.particles[0].remainingLifetime, 3);
+        host.Step(15);
+        Assert.Equal(0, one.particleCount);
+    }
+
+    [Fact]
     public void ScaledTimeStopsTheSimulation_UnlessItRunsOnRealTime()
     {
         var scaled = Make("Scaled", setup: p => { p.emissionRate = 20f; p.startLifetime = 5f; });
