@@ -85,8 +85,11 @@ public static class Program
         FightBenchmarks.LoadContent(hitPointScale);
         var paces = new List<double>();
         var perFrame = new List<double>();
+        int from = count / 2;
+        long compiledBeforeWarm = 0;
         for (int i = 0; i < count; i++)
         {
+            if (i == from) compiledBeforeWarm = System.Runtime.JitInfo.GetCompiledMethodCount();
             var host = FightBenchmarks.PrepareFight(hitFlash: true);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
@@ -101,10 +104,12 @@ public static class Program
             double heapMb = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
             Console.WriteLine($"fight {i + 1}: {simulated:0.0} sim s in {watch.Elapsed.TotalSeconds:0.000} s = {simulated / watch.Elapsed.TotalSeconds:0} sim s/s, {bytes / frames:0} B/frame, heap after {heapMb:0.0} MB");
         }
-        // The second half: the code has warmed up by then.
-        int from = count / 2;
+        // The second half counts as warm. Tiered compilation goes on promoting methods for a good hundred
+        // short fights, so the summary says how many were still compiled meanwhile: many means "not warm yet,
+        // run more fights".
         var warm = paces.Skip(from).Order().ToList();
         if (warm.Count == 0) return;
-        Console.WriteLine($"fights {from + 1}-{count}: median {warm[warm.Count / 2]:0} sim s/s, best {warm[^1]:0} sim s/s, {perFrame.Skip(from).Average():0.0} B/frame");
+        long compiledWhileWarm = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBeforeWarm;
+        Console.WriteLine($"fights {from + 1}-{count}: median {warm[warm.Count / 2]:0} sim s/s, best {warm[^1]:0} sim s/s, {perFrame.Skip(from).Average():0.0} B/frame, {compiledWhileWarm} methods compiled meanwhile");
     }
 }
