@@ -459,13 +459,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Times whole frames of the running scene (engine update, scene to draw list, drawing, present), then
-    /// the same frames' draw lists replayed straight to the renderer with no engine in between, and prints
-    /// the median and 95th percentile of both and their ratio.
+    /// Times whole frames of the running scene (engine update, scene to draw list, drawing, present), and
+    /// right after each one the same frame's draw list drawn again by the renderer alone, with no engine
+    /// in between, and then by plain raylib; prints the median and 95th percentile of each and their
+    /// ratios. Taking the three frame by frame means they draw the very same frames, and a busy moment
+    /// of a shared machine weighs on all three alike.
     /// </summary>
     private int RunBench()
     {
-        const int warmup = 90, recorded = 240;
+        // Timed from 5.5 s in: the fight has started (a second in) and its champions are in reach of each other.
+        const int warmup = 330;
         int frames = options.Frames > 0 ? options.Frames : HostOptions.DefaultBenchFrames;
         ApplyFrameRate();
         Raylib.SetTargetFPS(0);
@@ -473,62 +476,47 @@ public sealed class DesktopHost : IDisposable
 
         for (int i = 0; i < warmup && !quitRequested; i++) StepFrame(FixedDelta);
 
-        // Record the draw lists of a stretch of frames for the replay (not timed: copying allocates).
-        var replay = new List<DrawList>(recorded);
-        for (int i = 0; i < recorded && !quitRequested; i++)
-        {
-            StepFrame(FixedDelta);
-            replay.Add(Copy(list));
-        }
-
         var engine = new double[frames];
         var extract = new double[frames];
         var draw = new double[frames];
+        var raw = new double[frames];
+        var plain = new double[frames];
         var sw = new Stopwatch();
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
+        long allocated = 0;
+        int gcs = 0;
         for (int i = 0; i < frames && !quitRequested; i++)
         {
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            int gcBefore = GC.CollectionCount(0);
             sw.Restart();
             StepFrame(FixedDelta);
             engine[i] = sw.Elapsed.TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            gcs += GC.CollectionCount(0) - gcBefore;
             extract[i] = extractMs;
             draw[i] = drawMs;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        int gcs = GC.CollectionCount(0) - gcBefore;
 
-        var raw = new double[frames];
-        for (int i = 0; i < frames && !quitRequested; i++)
-        {
-            var l = replay[i % replay.Count];
             sw.Restart();
             Raylib.BeginDrawing();
-            renderer.Draw(l);
+            renderer.Draw(list);
             Raylib.EndDrawing();
             raw[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        if (quitRequested) return ExitFailed;
 
-        var plain = new double[frames];
-        for (int i = 0; i < frames && !quitRequested; i++)
-        {
-            var l = replay[i % replay.Count];
             sw.Restart();
-            PlainRaylib.Draw(l);
+            PlainRaylib.Draw(list);
             plain[i] = sw.Elapsed.TotalMilliseconds;
         }
         if (quitRequested) return ExitFailed;
 
-        var last = replay[^1];
+        var last = list;
         var stats = renderer.Stats;
         double engineMedian = FrameStats.Percentile(engine, 0.5), engineP95 = FrameStats.Percentile(engine, 0.95);
         double rawMedian = FrameStats.Percentile(raw, 0.5), rawP95 = FrameStats.Percentile(raw, 0.95);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
-            "bench: scene {0}, {1}, {2} frames at {3}x{4}; per frame {5} primitives, {6} particles, {7} lines, {8} shadows, {9} UI commands, {10} mesh draw calls",
+            "bench: scene {0}, {1}, {2} frames at {3}x{4}; per frame {5} primitives, {6} particles, {7} lines, {8} shadows, {9} UI commands, {10} mesh draw calls, {11} primitives outside the view left out",
             SceneManager.GetActiveScene().name, options.BenchFight ? "a 15 v 15 fight" : ShowcaseScene.characterCount + " characters", frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            last.Items.Count, last.Particles.Count, last.Lines.Count, last.Shadows.Count, last.UiCommandCount, stats.MeshDrawCalls));
+            last.Items.Count, last.Particles.Count, last.Lines.Count, last.Shadows.Count, last.UiCommandCount, stats.MeshDrawCalls, stats.Culled));
         Console.WriteLine(string.Format(inv, "  engine frame     median {0,7:0.000} ms   p95 {1,7:0.000} ms", engineMedian, engineP95));
         Console.WriteLine(string.Format(inv, "    of which scene to draw list  median {0:0.000} ms, drawing and present median {1:0.000} ms",
             FrameStats.Percentile(extract, 0.5), FrameStats.Percentile(draw, 0.5)));
@@ -557,17 +545,6 @@ public sealed class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         return (Environment.WorkingSet / (1024.0 * 1024.0)).ToString("0", CultureInfo.InvariantCulture) + " MiB (working set)";
-    }
-
-    private static DrawList Copy(DrawList source)
-    {
-        var d = new DrawList
-        {
-            View = source.View, Projection = source.Projection, DepthZeroToOne = source.DepthZeroToOne, ClearColor = source.ClearColor,
-            LightDirection = source.LightDirection, LightColor = source.LightColor, AmbientColor = source.AmbientColor,
-        };
-        d.CopyFrom(source);
-        return d;
     }
 
     public void Dispose()

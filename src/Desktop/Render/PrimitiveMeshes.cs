@@ -44,12 +44,16 @@ internal sealed class MeshData
         AddTriangle(a, c, d);
     }
 
+    // A vector rounded to a ten-thousandth: corners that close are one corner (the seam's last column,
+    // computed from an angle of 2 pi, and the rows at the poles land a rounding error apart).
+    static (int, int, int) Quantise(Vector3 p) =>
+        ((int)MathF.Round(p.X * 10000f), (int)MathF.Round(p.Y * 10000f), (int)MathF.Round(p.Z * 10000f));
+
     /// <summary>Averaged normal per position (see the class summary).</summary>
     public Vector3[] HullNormals()
     {
         var sums = new Dictionary<(int, int, int), Vector3>();
-        static (int, int, int) Key(Vector3 p) =>
-            ((int)MathF.Round(p.X * 10000f), (int)MathF.Round(p.Y * 10000f), (int)MathF.Round(p.Z * 10000f));
+        static (int, int, int) Key(Vector3 p) => Quantise(p);
         // Sum each distinct normal once per position: a sphere pole has many vertices with the same normal,
         // which must not outweigh the others.
         var seen = new HashSet<((int, int, int), (int, int, int))>();
@@ -66,6 +70,37 @@ internal sealed class MeshData
             result[i] = s.LengthSquared() > 1e-8f ? Vector3.Normalize(s) : Normals[i];
         }
         return result;
+    }
+
+    /// <summary>
+    /// Merges vertices with the same position and normal (the poles' fans and the seam where a round
+    /// shape closes), so the GPU transforms each corner once. The merged vertex keeps the first one's
+    /// texture coordinate; the toon shader reads none. Returns this.
+    /// </summary>
+    public MeshData Welded()
+    {
+        var first = new Dictionary<((int, int, int), (int, int, int)), int>(Positions.Count);
+        var remap = new int[Positions.Count];
+        var positions = new List<Vector3>(Positions.Count);
+        var normals = new List<Vector3>(Positions.Count);
+        var uvs = new List<Vector2>(Positions.Count);
+        for (int i = 0; i < Positions.Count; i++)
+        {
+            var key = (Quantise(Positions[i]), Quantise(Normals[i]));
+            if (!first.TryGetValue(key, out int at))
+            {
+                at = positions.Count;
+                first.Add(key, at);
+                positions.Add(Positions[i]); normals.Add(Normals[i]); uvs.Add(Uvs[i]);
+            }
+            remap[i] = at;
+        }
+        Positions.Clear(); Positions.AddRange(positions);
+        Normals.Clear(); Normals.AddRange(normals);
+        Uvs.Clear(); Uvs.AddRange(uvs);
+        for (int i = 0; i < Indices.Count; i++) Indices[i] = (ushort)remap[Indices[i]];
+        hull = null;
+        return this;
     }
 
     /// <summary>Copies the data into a raylib mesh and uploads it to the GPU.</summary>
@@ -109,16 +144,23 @@ internal sealed class MeshData
 internal static class PrimitiveMeshes
 {
     /// <summary>
-    /// Tessellations of the round shapes, coarse to fine, each with the largest on-screen radius (pixels)
-    /// at which its facets stay within about a pixel of the true outline; the last is used above that.
-    /// Software GL (Xvfb) is bound by vertex work, and a 20-pixel sphere looks the same with a fifth of
-    /// the triangles.
+    /// Tessellations of the round shapes (slices around, rings per half), coarse to fine, each with the
+    /// largest on-screen radius (pixels) at which its outline, seen from any side, stays within a pixel
+    /// of the true shape's; the last is used above that. Spheres and capsules set the sizes (cylinders
+    /// and cones have no rings and stray less). Software GL (Xvfb) pays for every vertex and triangle, and
+    /// a champion's hands, eyes and joints are balls of 2 to 6 pixels: 8 triangles draw a 2-pixel ball
+    /// as well as 952.
     /// </summary>
     public static readonly (int Slices, int Rings, float MaxPixels)[] RoundDetail =
     {
-        (8, 3, 12f),
-        (12, 4, 28f),
-        (20, 6, 64f),
+        (4, 1, 2f),
+        (6, 2, 5f),
+        (8, 2, 7f),
+        (8, 3, 10f),
+        (12, 3, 15f),
+        (16, 4, 32f),
+        (20, 5, 46f),
+        (28, 7, 95f),
         (28, 9, float.PositiveInfinity),
     };
 
@@ -127,6 +169,11 @@ internal static class PrimitiveMeshes
     {
         if (detail < 0) detail = RoundDetail.Length - 1;
         var (slices, rings, _) = RoundDetail[detail];
+        return Shape(kind, slices, rings).Welded();
+    }
+
+    private static MeshData Shape(PrimitiveKind kind, int slices, int rings)
+    {
         return kind switch
         {
             PrimitiveKind.Cube => Cube(),
@@ -138,6 +185,28 @@ internal static class PrimitiveMeshes
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
     }
+
+    /// <summary>
+    /// Radius of a sphere around the origin that holds the whole primitive placed by <paramref name="world"/>:
+    /// the shape's own bound times the largest stretch of the matrix. The stretch squared is the largest
+    /// eigenvalue of the Gram matrix of the matrix's axes, bounded here by its largest row sum
+    /// (Gershgorin): exact when the axes are at right angles (any rotation and scale), never too small
+    /// under shear.
+    /// </summary>
+    public static float BoundingRadius(PrimitiveKind kind, in Matrix4x4 world)
+    {
+        ref readonly var w = ref world;
+        var a = new Vector3(w.M11, w.M12, w.M13);
+        var b = new Vector3(w.M21, w.M22, w.M23);
+        var c = new Vector3(w.M31, w.M32, w.M33);
+        float ab = MathF.Abs(Vector3.Dot(a, b)), ac = MathF.Abs(Vector3.Dot(a, c)), bc = MathF.Abs(Vector3.Dot(b, c));
+        float stretch2 = MathF.Max(a.LengthSquared() + ab + ac, MathF.Max(b.LengthSquared() + ab + bc, c.LengthSquared() + ac + bc));
+        return MathF.Sqrt(stretch2) * LocalBound[(int)kind];
+    }
+
+    // Bounding radius of each primitive at unit scale: cube corner sqrt(3)/2, sphere 1/2, capsule 1 (half
+    // its height), cylinder rim sqrt(1/4 + 1), plane corner and cone base rim sqrt(1/2).
+    private static readonly float[] LocalBound = { 0.8660254f, 0.5f, 1f, 1.118034f, 0.70710678f, 0.70710678f };
 
     public static bool IsRound(PrimitiveKind kind) => kind is not (PrimitiveKind.Cube or PrimitiveKind.Plane);
 

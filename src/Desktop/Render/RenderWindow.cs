@@ -153,3 +153,25 @@ public static class RenderWindow
         }
     }
 }
+
+/// <summary>The one OpenGL call the renderer makes itself (rlgl has no wrapper for it), looked up in the system's GL library.</summary>
+internal static unsafe class Gl
+{
+    private static readonly delegate* unmanaged<void> flush = Find("glFlush");
+
+    /// <summary>glFlush: hands the commands so far to the driver without waiting for them; does nothing when no GL library was found.</summary>
+    public static void Flush()
+    {
+        if (flush != null) flush();
+    }
+
+    private static delegate* unmanaged<void> Find(string name)
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var address))
+            return (delegate* unmanaged<void>)address;
+        return null;
+    }
+}

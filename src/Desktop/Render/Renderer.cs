@@ -8,6 +8,8 @@ namespace Desktop.Render;
 public struct RenderStats
 {
     public int Items, Outlines, Transparent, Lines, Particles, Shadows, UiCommands, MeshDrawCalls;
+    /// <summary>Items left out because they lie wholly outside the view.</summary>
+    public int Culled;
 }
 
 /// <summary>
@@ -22,22 +24,25 @@ public sealed unsafe class Renderer : IDisposable
 
     private readonly ToonShader toon;
     private readonly InstancedMesh[] meshes;
+    private readonly InstanceBuffer instances = new();
     private readonly TextDrawer text;
     private readonly List<Texture2D> textures = new();
 
-    // Reused per frame so a steady scene allocates nothing.
+    // Reused per frame so a steady scene allocates nothing (they grow with the number of items only).
+    private int[] itemMesh = new int[64];      // per item: its mesh slot, or -1 when it is not drawn
     private int[] outlineIndices = new int[64];
-    private int[] mirroredIndices = new int[64];
     private int[] transparentIndices = new int[64];
     private float[] sortKeys = new float[64];
     private TransparentRun[] runs = new TransparentRun[64];
     private readonly List<RectF> clipStack = new(8);
 
-    // Each mesh's instance buffer is filled as consecutive segments, drawn with the cull face noted:
-    // bodies (back), outline shells (front), mirrored bodies (front), mirrored shells (back), then the
-    // transparent runs. segmentEnd[s][mesh] is where segment s ends.
+    // All instances of a frame share one buffer, laid out as ranges by segment, then by mesh, each drawn
+    // with one call and the cull face noted: bodies (back), outline shells (front), mirrored bodies
+    // (front), mirrored shells (back); the transparent runs follow. rangeStart[segment * meshes + mesh]
+    // and rangeCount[...] give each range.
     private const int Bodies = 0, Shells = 1, MirroredBodies = 2, MirroredShells = 3, SegmentCount = 4;
-    private readonly int[][] segmentEnd = new int[SegmentCount][];
+    private readonly int[] rangeStart, rangeCount;
+    private int transparentStart;
 
     private struct TransparentRun { public int Mesh, First, Count; public bool Mirrored; }
 
@@ -99,12 +104,13 @@ public sealed unsafe class Renderer : IDisposable
             detailMesh[(int)kind] = new int[PrimitiveMeshes.RoundDetail.Length];
             for (int t = 0; t < PrimitiveMeshes.RoundDetail.Length; t++)
             {
-                if (t < tiers.Length) { detailMesh[(int)kind][t] = all.Count; all.Add(new InstancedMesh(tiers[t].Upload())); }
+                if (t < tiers.Length) { detailMesh[(int)kind][t] = all.Count; all.Add(new InstancedMesh(tiers[t].Upload(), instances)); }
                 else detailMesh[(int)kind][t] = detailMesh[(int)kind][t - 1];
             }
         }
         meshes = all.ToArray();
-        for (int i = 0; i < SegmentCount; i++) segmentEnd[i] = new int[meshes.Length];
+        rangeStart = new int[SegmentCount * meshes.Length];
+        rangeCount = new int[SegmentCount * meshes.Length];
 
         for (int id = 0; id < TextureIds.FirstCustom; id++)
             textures.Add(Upload(data.builtIn[id], mipmaps: id != TextureIds.White));
@@ -160,6 +166,8 @@ public sealed unsafe class Renderer : IDisposable
         Stats = default;
         Raylib.ClearBackground(list.ClearColor.ToRaylib());
         Draw3D(list);
+        // The 2D layer comes last; the scene's triangles can be filled in meanwhile.
+        if (FlushTriangles > 0) Flush();
         Draw2D(list);
     }
 
@@ -170,9 +178,9 @@ public sealed unsafe class Renderer : IDisposable
         var items = CollectionsMarshal.AsSpan(list.Items);
         var cameraPos = CameraMath.CameraPosition(list.View);
         Stats.MeshDrawCalls = 0;
-        GatherInstances(list, items, out int outlineCount, out int transparentCount, out int runCount);
-
         var projection = list.DepthZeroToOne ? list.Projection * CameraMath.DepthZeroToOneToGL : list.Projection;
+        GatherInstances(list, items, new Frustum(list.View * projection), out int outlineCount, out int transparentCount, out int runCount);
+
         Begin3D(list.View, projection);
         var lightDir = list.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(list.LightDirection) : -Vector3.UnitY;
         toon.Begin(list.View * projection, lightDir,
@@ -237,63 +245,73 @@ public sealed unsafe class Renderer : IDisposable
         bool any = false;
         for (int m = 0; m < meshes.Length; m++)
         {
-            int start = segment == 0 ? 0 : segmentEnd[segment - 1][m];
-            int count = segmentEnd[segment][m] - start;
-            if (count <= 0) continue;
+            int r = segment * meshes.Length + m;
+            if (rangeCount[r] <= 0) continue;
             if (!any) { Rlgl.SetCullFace(cullFace); any = true; }
-            DrawRange(m, start, count);
+            DrawRange(m, rangeStart[r], rangeCount[r]);
         }
     }
 
     /// <summary>
-    /// Fills each mesh's instance buffer segment by segment (see <see cref="segmentEnd"/>) and uploads it;
-    /// transparent items are sorted far to near and grouped into runs of the same mesh.
+    /// Fills the frame's instance buffer range by range (see <see cref="rangeStart"/>) and uploads it.
+    /// Items wholly outside the view are left out; each item's mesh (its tessellation for its size on
+    /// screen) is picked once, and its outline shell uses the same one, so a shell never cuts through its
+    /// body. Transparent items are sorted far to near and grouped into runs of the same mesh.
     /// </summary>
-    private void GatherInstances(DrawList list, ReadOnlySpan<DrawItem3D> items, out int outlineCount, out int transparentCount, out int runCount)
+    private void GatherInstances(DrawList list, ReadOnlySpan<DrawItem3D> items, in Frustum frustum, out int outlineCount, out int transparentCount, out int runCount)
     {
-        foreach (var m in meshes) m.Count = 0;
         EnsureCapacity(items.Length);
         orthographic = list.Projection.M34 == 0f;
         pixelsPerUnit = MathF.Abs(list.Projection.M22) * ScreenHeight * 0.5f;
         var view = list.View;
+        int slots = meshes.Length;
+        Array.Clear(rangeCount);
 
+        // Pass one: what is drawn, with which mesh, in which range.
         outlineCount = 0; transparentCount = 0;
-        int mirroredCount = 0;
+        int culled = 0;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
+            itemMesh[i] = -1;
             if ((uint)item.Kind >= (uint)detailMesh.Length) continue;
-            if (item.OutlineWidth > 0f && item.OutlineColor.A > 0f && item.Kind != PrimitiveKind.Plane)
-                outlineIndices[outlineCount++] = i;
-            if (item.Color.A < OpaqueAlpha)
+            bool outlined = item.OutlineWidth > 0f && item.OutlineColor.A > 0f && item.Kind != PrimitiveKind.Plane;
+            bool transparent = item.Color.A < OpaqueAlpha;
+            if (transparent && item.Color.A <= 0f && !outlined) continue;
+            if (frustum.Excludes(item.World.Translation, PrimitiveMeshes.BoundingRadius(item.Kind, in item.World) + (outlined ? item.OutlineWidth : 0f))) { culled++; continue; }
+            int mesh = MeshFor(in item, in view);
+            itemMesh[i] = mesh;
+            bool mirrored = IsMirrored(in item.World);
+            if (outlined)
             {
-                if (item.Color.A > 0f) transparentIndices[transparentCount++] = i;
-                continue;
+                outlineIndices[outlineCount++] = i;
+                rangeCount[(mirrored ? MirroredShells : Shells) * slots + mesh]++;
             }
-            if (IsMirrored(in item.World)) { mirroredIndices[mirroredCount++] = i; continue; }
-            meshes[MeshFor(in item, in view)].Add(Body(in item));
+            if (!transparent) rangeCount[(mirrored ? MirroredBodies : Bodies) * slots + mesh]++;
+            else if (item.Color.A > 0f) transparentIndices[transparentCount++] = i;
         }
-        EndSegment(Bodies);
+        int total = 0;
+        for (int r = 0; r < rangeCount.Length; r++) { rangeStart[r] = total; total += rangeCount[r]; }
+        transparentStart = total;
+        var buffer = instances.Reserve(total + transparentCount);
 
-        // Shells use the same detail level as their body, so they never cut through it.
+        // Pass two: the instances, in item order within each range (each range's start moves along as
+        // it fills and is put back after).
+        for (int i = 0; i < items.Length; i++)
+        {
+            int mesh = itemMesh[i];
+            if (mesh < 0) continue;
+            ref readonly var item = ref items[i];
+            if (item.Color.A < OpaqueAlpha) continue;
+            buffer[rangeStart[(IsMirrored(in item.World) ? MirroredBodies : Bodies) * slots + mesh]++] = Body(in item);
+        }
         for (int j = 0; j < outlineCount; j++)
         {
-            ref readonly var item = ref items[outlineIndices[j]];
-            if (!IsMirrored(in item.World)) meshes[MeshFor(in item, in view)].Add(Shell(in item));
+            int i = outlineIndices[j];
+            ref readonly var item = ref items[i];
+            buffer[rangeStart[(IsMirrored(in item.World) ? MirroredShells : Shells) * slots + itemMesh[i]]++] = Shell(in item);
         }
-        EndSegment(Shells);
-        for (int j = 0; j < mirroredCount; j++)
-        {
-            ref readonly var item = ref items[mirroredIndices[j]];
-            meshes[MeshFor(in item, in view)].Add(Body(in item));
-        }
-        EndSegment(MirroredBodies);
-        for (int j = 0; j < outlineCount; j++)
-        {
-            ref readonly var item = ref items[outlineIndices[j]];
-            if (IsMirrored(in item.World)) meshes[MeshFor(in item, in view)].Add(Shell(in item));
-        }
-        EndSegment(MirroredShells);
+        for (int r = 0; r < rangeCount.Length; r++) rangeStart[r] -= rangeCount[r];
 
         runCount = 0;
         if (transparentCount > 0)
@@ -303,24 +321,22 @@ public sealed unsafe class Renderer : IDisposable
             Array.Sort(sortKeys, transparentIndices, 0, transparentCount);
             for (int j = 0; j < transparentCount; j++)
             {
-                ref readonly var item = ref items[transparentIndices[j]];
-                int mesh = MeshFor(in item, in view);
+                int i = transparentIndices[j];
+                ref readonly var item = ref items[i];
+                int mesh = itemMesh[i];
                 bool mirrored = IsMirrored(in item.World);
-                int slot = meshes[mesh].Add(Body(in item));
+                int slot = transparentStart + j;
+                buffer[slot] = Body(in item);
                 ref var last = ref runs[Math.Max(runCount - 1, 0)];
-                if (runCount > 0 && last.Mesh == mesh && last.Mirrored == mirrored && last.First + last.Count == slot)
+                if (runCount > 0 && last.Mesh == mesh && last.Mirrored == mirrored)
                     last.Count++;
                 else
                     runs[runCount++] = new TransparentRun { Mesh = mesh, First = slot, Count = 1, Mirrored = mirrored };
             }
         }
 
-        foreach (var m in meshes) m.Upload();
-    }
-
-    private void EndSegment(int segment)
-    {
-        for (int m = 0; m < meshes.Length; m++) segmentEnd[segment][m] = meshes[m].Count;
+        Stats.Culled = culled;
+        instances.Upload(transparentStart + transparentCount);
     }
 
     /// <summary>True when the matrix mirrors space (negative determinant), which flips the triangle winding.</summary>
@@ -364,12 +380,46 @@ public sealed unsafe class Renderer : IDisposable
         Params = new Vector4(item.Lumin == 0f ? 1f : item.Lumin, 0f, 0f, 0f),
     };
 
+    /// <summary>
+    /// Draws instances [first, first + count) of a mesh, in parts when <see cref="FlushTriangles"/> asks
+    /// for the scene to be handed over every so many triangles.
+    /// </summary>
     private void DrawRange(int kind, int first, int count)
     {
-        if (count <= 0) return;
-        meshes[kind].Draw(first, count);
-        Stats.MeshDrawCalls++;
+        var mesh = meshes[kind];
+        int triangles = Math.Max(1, mesh.Mesh.TriangleCount);
+        while (count > 0)
+        {
+            int take = count;
+            if (FlushTriangles > 0) take = Math.Clamp((FlushTriangles - trianglesSinceFlush + triangles - 1) / triangles, 1, count);
+            mesh.Draw(instances.Vbo, first, take);
+            Stats.MeshDrawCalls++;
+            first += take;
+            count -= take;
+            trianglesSinceFlush += take * triangles;
+            if (FlushTriangles > 0 && trianglesSinceFlush >= FlushTriangles) Flush();
+        }
     }
+
+    /// <summary>
+    /// Software GL (Mesa's llvmpipe, as under Xvfb) transforms and sorts the triangles into screen tiles
+    /// on the calling thread and only starts its rasteriser threads on a flush, at the latest when the
+    /// frame is presented, while the calling thread waits. Handing the scene over in parts lets those
+    /// threads fill the pixels of one part while this thread prepares the next: a fight frame then takes
+    /// about a tenth less time (--bench-fight, separate runs: parts of 30,000 triangles did better than
+    /// 60,000, one flush after the 3D scene only, or none). Zero turns it off, as on hardware GL, where
+    /// the default (<see cref="RenderWindow.SoftwareRenderer"/>) leaves it.
+    /// </summary>
+    public int FlushTriangles = RenderWindow.SoftwareRenderer ? 30000 : 0;
+
+    private int trianglesSinceFlush;
+
+    private void Flush()
+    {
+        trianglesSinceFlush = 0;
+        Gl.Flush();
+    }
+
 
     /// <summary>
     /// Loads the caller's matrices into rlgl. System.Numerics matrices are row-vector (v * M); raylib's are
@@ -404,8 +454,8 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (outlineIndices.Length >= n) return;
         int size = Math.Max(n, outlineIndices.Length * 2);
+        itemMesh = new int[size];
         outlineIndices = new int[size];
-        mirroredIndices = new int[size];
         transparentIndices = new int[size];
         sortKeys = new float[size];
         runs = new TransparentRun[size];
@@ -727,6 +777,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var t in textures) Raylib.UnloadTexture(t);
         textures.Clear();
         foreach (var m in meshes) m.Dispose();
+        instances.Dispose();
         toon.Dispose();
     }
 }

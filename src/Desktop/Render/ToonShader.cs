@@ -156,24 +156,65 @@ internal sealed unsafe class ToonShader : IDisposable
 }
 
 /// <summary>
-/// One primitive mesh plus a dynamic buffer of <see cref="ToonInstance"/>s attached to its vertex array,
-/// so any number of copies draws with one call. Each frame the instances are gathered on the CPU,
-/// uploaded once, and drawn in ranges (bodies, outlines, transparent runs).
+/// The frame's <see cref="ToonInstance"/>s of every mesh in one dynamic vertex buffer: gathered on the
+/// CPU, uploaded once, and drawn by each <see cref="InstancedMesh"/> in ranges. One array and one buffer
+/// that grow with the number of items, however the items spread over the meshes and their tessellations.
+/// </summary>
+internal sealed unsafe class InstanceBuffer : IDisposable
+{
+    private ToonInstance[] items = new ToonInstance[1024];
+    private int capacityBytes;
+
+    public uint Vbo { get; private set; }
+
+    public InstanceBuffer()
+    {
+        capacityBytes = items.Length * ToonInstance.Size;
+        fixed (ToonInstance* p = items) Vbo = Rlgl.LoadVertexBuffer(p, capacityBytes, true);
+        Rlgl.DisableVertexBuffer();
+    }
+
+    /// <summary>Room for <paramref name="count"/> instances this frame (what was there is not kept).</summary>
+    public Span<ToonInstance> Reserve(int count)
+    {
+        if (count > items.Length) items = new ToonInstance[Math.Max(count, items.Length * 2)];
+        return items.AsSpan(0, count);
+    }
+
+    /// <summary>Sends the first <paramref name="count"/> instances to the GPU (growing the buffer when needed).</summary>
+    public void Upload(int count)
+    {
+        if (count == 0) return;
+        int bytes = count * ToonInstance.Size;
+        fixed (ToonInstance* p = items)
+        {
+            if (bytes > capacityBytes)
+            {
+                Rlgl.UnloadVertexBuffer(Vbo);
+                capacityBytes = items.Length * ToonInstance.Size;
+                Vbo = Rlgl.LoadVertexBuffer(p, capacityBytes, true);
+            }
+            else Rlgl.UpdateVertexBuffer(Vbo, p, bytes, 0);
+        }
+        Rlgl.DisableVertexBuffer();
+    }
+
+    public void Dispose() => Rlgl.UnloadVertexBuffer(Vbo);
+}
+
+/// <summary>
+/// One primitive mesh whose vertex array also reads the toon shader's instance attributes from an
+/// <see cref="InstanceBuffer"/>, so any number of copies draws with one call.
 /// </summary>
 internal sealed unsafe class InstancedMesh : IDisposable
 {
     public readonly Mesh Mesh;
-    private uint vbo;
-    private int capacityBytes;
-    public ToonInstance[] Instances = new ToonInstance[64];
-    public int Count;
 
-    public InstancedMesh(Mesh mesh)
+    public InstancedMesh(Mesh mesh, InstanceBuffer instances)
     {
         Mesh = mesh;
-        capacityBytes = Instances.Length * ToonInstance.Size;
         Rlgl.EnableVertexArray(mesh.VaoId);
-        fixed (ToonInstance* p = Instances) vbo = Rlgl.LoadVertexBuffer(p, capacityBytes, true);
+        Rlgl.EnableVertexBuffer(instances.Vbo);
         for (uint a = 0; a < ToonInstance.AttributeCount; a++)
         {
             uint loc = ToonInstance.FirstAttribute + a;
@@ -185,33 +226,8 @@ internal sealed unsafe class InstancedMesh : IDisposable
         Rlgl.DisableVertexBuffer();
     }
 
-    public int Add(in ToonInstance instance)
-    {
-        if (Count == Instances.Length) Array.Resize(ref Instances, Instances.Length * 2);
-        Instances[Count] = instance;
-        return Count++;
-    }
-
-    /// <summary>Sends this frame's instances to the GPU (growing the buffer when needed).</summary>
-    public void Upload()
-    {
-        if (Count == 0) return;
-        int bytes = Count * ToonInstance.Size;
-        fixed (ToonInstance* p = Instances)
-        {
-            if (bytes > capacityBytes)
-            {
-                Rlgl.UnloadVertexBuffer(vbo);
-                capacityBytes = Instances.Length * ToonInstance.Size;
-                vbo = Rlgl.LoadVertexBuffer(p, capacityBytes, true);
-            }
-            else Rlgl.UpdateVertexBuffer(vbo, p, bytes, 0);
-        }
-        Rlgl.DisableVertexBuffer();
-    }
-
-    /// <summary>Draws instances [first, first + count) of the uploaded buffer. The toon shader must be bound.</summary>
-    public void Draw(int first, int count)
+    /// <summary>Draws instances [first, first + count) of the uploaded buffer <paramref name="vbo"/>. The toon shader must be bound.</summary>
+    public void Draw(uint vbo, int first, int count)
     {
         if (count <= 0) return;
         Rlgl.EnableVertexArray(Mesh.VaoId);
@@ -224,9 +240,5 @@ internal sealed unsafe class InstancedMesh : IDisposable
         Rlgl.DisableVertexBuffer();
     }
 
-    public void Dispose()
-    {
-        Rlgl.UnloadVertexBuffer(vbo);
-        Raylib.UnloadMesh(Mesh);
-    }
+    public void Dispose() => Raylib.UnloadMesh(Mesh);
 }
