@@ -10,17 +10,12 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
 {
     private static T _instance;
     private static readonly object _lock = new();
-    private static readonly List<T> noneFound = new();
-    // How many T objects this engine has made: while none, the search of the scenes cannot find one
-    // and is skipped (it walks every object, which is most of a first use in a full fight scene).
-    private static int made;
-
-    protected Singleton() => Interlocked.Increment(ref made);
+    protected Singleton() => SingletonCensus<T>.NoteMade();
 
     static Singleton()
     {
         // A new engine (a restart, or the next test) starts without the objects of the old one.
-        EngineServices.RuntimeCreated += _ => { lock (_lock) { _instance = null; made = 0; } };
+        EngineServices.RuntimeCreated += _ => { lock (_lock) { _instance = null; } };
     }
 
     /// <summary>True when the cached instance is a live object. Never searches or creates.</summary>
@@ -38,7 +33,7 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
                 if (!_instance.IsAlive())
                 {
                     // One search of the scenes gives both the first instance and whether there are more.
-                    var all = Volatile.Read(ref made) > 0 ? EngineObject.FindObjectsOfType<T>() : noneFound;
+                    var all = SingletonCensus<T>.FindAll();
                     _instance = all.Count > 0 ? all[0] : null;
 
                     if (all.Count > 1)

@@ -13,12 +13,7 @@ namespace Quorva
     {
         private static T _instance;
         private static readonly object _lock = new();
-        private static readonly List<T> noneFound = new();
-        // How many T objects this engine has made: while none, the search of the scenes cannot find one
-        // and is skipped (it walks every object, which is most of a first use in a full fight scene).
-        private static int made;
-
-        protected Singleton() => Interlocked.Increment(ref made);
+        protected Singleton() => SingletonCensus<T>.NoteMade();
         private static bool applicationIsQuitting;
 
         static Singleton()
@@ -28,7 +23,6 @@ namespace Quorva
                 lock (_lock)
                 {
                     _instance = null;
-                    made = 0;
                     applicationIsQuitting = false;
                 }
             };
@@ -56,7 +50,7 @@ namespace Quorva
                     if (!_instance.IsAlive())
                     {
                         // One search of the scenes gives both the first instance and whether there are more.
-                        var all = Volatile.Read(ref made) > 0 ? EngineObject.FindObjectsOfType<T>() : noneFound;
+                        var all = SingletonCensus<T>.FindAll();
                         _instance = all.Count > 0 ? all[0] : null;
 
                         if (all.Count > 1)
