@@ -279,7 +279,9 @@ public sealed class DesktopHost : IDisposable
         UpdateScreen();
         Screen.ResetSafeArea();
         Log.Info($"Starting in scene \"{scene}\".");
-        Runtime.Current.Boot(scene);
+        // The start-up hooks are the game's: naming its assembly spares the scan of every loaded one
+        // (which the native build cannot do: it keeps no assembly references).
+        Runtime.Current.Boot(scene, typeof(Quorva.ApplicationStart).Assembly);
 
         int code = options.Bench ? RunBench() : RunLoop();
         Runtime.Current.Quit();

@@ -238,6 +238,9 @@ public sealed class Runtime
         foreach (var h in afterFirstSceneHooks) Invoke(h);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The game's own assemblies are kept whole in the native build (TrimMode partial), so their members are all there at run time.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "The game's own assemblies are kept whole in the native build (TrimMode partial), so their members are all there at run time.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The game's own assemblies are kept whole in the native build (TrimMode partial), so their members are all there at run time.")]
     static List<(StartupStage stage, Action run)> DiscoverHooks(Assembly[] assemblies)
     {
         var found = new List<(StartupStage, Action)>();
@@ -257,12 +260,15 @@ public sealed class Runtime
         return found;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The game's own assemblies are kept whole in the native build (TrimMode partial), so their members are all there at run time.")]
     static bool ReferencesEngine(Assembly a)
     {
         if (a == typeof(Runtime).Assembly) return true;
         if (a.IsDynamic) return false;
         var engineName = typeof(Runtime).Assembly.GetName().Name;
-        return a.GetReferencedAssemblies().Any(r => r.Name == engineName);
+        // A natively compiled program keeps no assembly references: scan every assembly there.
+        try { return a.GetReferencedAssemblies().Any(r => r.Name == engineName); }
+        catch (PlatformNotSupportedException) { return true; }
     }
 
     // --- build scopes ---------------------------------------------------------------------------

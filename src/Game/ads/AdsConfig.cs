@@ -1,8 +1,16 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 using Sdks.Common;
 
 namespace Quorva.Ads
 {
+    /// <summary>The reader of ads.json, generated at build time with the settings files' rules (see <see cref="SdkJson"/>).</summary>
+    [JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true, UseStringEnumConverter = true)]
+    [JsonSerializable(typeof(AdsConfig))]
+    sealed partial class AdsJson : JsonSerializerContext;
+
     /// <summary>
     /// The ad facade's designer settings (assets/config/ads.json): the master switch, test and debugger
     /// flags, which network to use and, per network and platform, the SDK key and ad unit ids.
@@ -25,7 +33,7 @@ namespace Quorva.Ads
 
         public static AdsConfig FromJson(string text, string source = FileName)
         {
-            var c = SdkConfigFiles.Parse<AdsConfig>(text, source);
+            var c = SdkConfigFiles.Parse(text, source, AdsJson.Default.AdsConfig);
             c.advertisers ??= new List<AdvertiserEntry>();
             for (int i = 0; i < c.advertisers.Count; i++)
             {

@@ -19,9 +19,9 @@ public static class ConfigFiles
     {
         (AdsConfig.FileName, (text, source) => AdsConfig.FromJson(text, source)),
         (MediationSettings.FileName, (text, source) => MediationSettings.FromJson(text, source)),
-        (AnalyticsSettings.FileName, (text, source) => SdkConfigFiles.Parse<AnalyticsSettings>(text, source).Validate(source)),
-        (RemoteConfigSettings.FileName, (text, source) => SdkConfigFiles.Parse<RemoteConfigSettings>(text, source).Validate(source)),
-        (AttributionSettings.FileName, (text, source) => SdkConfigFiles.Parse<AttributionSettings>(text, source).Validate(source)),
+        (AnalyticsSettings.FileName, (text, source) => SdkConfigFiles.Parse(text, source, SdkJson.Default.AnalyticsSettings).Validate(source)),
+        (RemoteConfigSettings.FileName, (text, source) => SdkConfigFiles.Parse(text, source, SdkJson.Default.RemoteConfigSettings).Validate(source)),
+        (AttributionSettings.FileName, (text, source) => SdkConfigFiles.Parse(text, source, SdkJson.Default.AttributionSettings).Validate(source)),
     };
 
     /// <summary>

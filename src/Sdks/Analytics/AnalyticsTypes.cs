@@ -90,11 +90,11 @@ public sealed class AnalyticsSettings
     }
 
     public static AnalyticsSettings LoadDefault() =>
-        Common.SdkConfigFiles.LoadOrDefault(FileName, () => new AnalyticsSettings(), (s, src) => s.Validate(src));
+        Common.SdkConfigFiles.LoadOrDefault(FileName, Common.SdkJson.Default.AnalyticsSettings, () => new AnalyticsSettings(), (s, src) => s.Validate(src));
 
     public static AnalyticsSettings FromJson(string json)
     {
-        var s = Common.SdkConfigFiles.Parse<AnalyticsSettings>(json, "analytics settings");
+        var s = Common.SdkConfigFiles.Parse(json, "analytics settings", Common.SdkJson.Default.AnalyticsSettings);
         s.Validate();
         return s;
     }

@@ -155,16 +155,16 @@ public sealed class RemoteConfigSettings
     /// <summary>Sets a server value (tests).</summary>
     public RemoteConfigSettings With(string key, object value)
     {
-        values[key] = JsonSerializer.SerializeToElement(value);
+        values[key] = value == null ? JsonSerializer.SerializeToElement<string>(null, Common.SdkJson.Default.String) : JsonSerializer.SerializeToElement(value, value.GetType(), Common.SdkJson.Default);
         return this;
     }
 
     public static RemoteConfigSettings LoadDefault() =>
-        Common.SdkConfigFiles.LoadOrDefault(FileName, () => new RemoteConfigSettings(), (s, src) => s.Validate(src));
+        Common.SdkConfigFiles.LoadOrDefault(FileName, Common.SdkJson.Default.RemoteConfigSettings, () => new RemoteConfigSettings(), (s, src) => s.Validate(src));
 
     public static RemoteConfigSettings FromJson(string json)
     {
-        var s = Common.SdkConfigFiles.Parse<RemoteConfigSettings>(json, "remote-config settings");
+        var s = Common.SdkConfigFiles.Parse(json, "remote-config settings", Common.SdkJson.Default.RemoteConfigSettings);
         s.Validate();
         return s;
     }

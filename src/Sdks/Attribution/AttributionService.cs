@@ -21,7 +21,7 @@ public sealed class AttributionSettings
     }
 
     public static AttributionSettings LoadDefault() =>
-        SdkConfigFiles.LoadOrDefault(FileName, () => new AttributionSettings(), (s, src) => s.Validate(src));
+        SdkConfigFiles.LoadOrDefault(FileName, SdkJson.Default.AttributionSettings, () => new AttributionSettings(), (s, src) => s.Validate(src));
 }
 
 /// <summary>An event as the attribution service received it.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 
 namespace Sdks.Common;
@@ -14,14 +15,6 @@ public static class SdkConfigFiles
     /// <summary>The folder the files are read from; null looks for assets/config next to the program or in a parent folder.</summary>
     public static string directoryOverride;
 
-    public static readonly JsonSerializerOptions Json = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
 
     /// <summary>The full path of assets/config/<paramref name="fileName"/>, or null when there is none.</summary>
     public static string Find(string fileName)
@@ -42,17 +35,17 @@ public static class SdkConfigFiles
     }
 
     /// <summary>Parses <paramref name="text"/>; throws <see cref="InvalidDataException"/> naming the problem.</summary>
-    public static T Parse<T>(string text, string source) where T : class
+    public static T Parse<T>(string text, string source, JsonTypeInfo<T> type) where T : class
     {
         T value;
-        try { value = JsonSerializer.Deserialize<T>(text, Json); }
+        try { value = JsonSerializer.Deserialize(text, type); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON ({e.Message})", e); }
         catch (NotSupportedException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
         return value ?? throw new InvalidDataException($"{source}: empty document.");
     }
 
     /// <summary>The settings of <paramref name="fileName"/>, or <paramref name="fallback"/>'s when the file is missing or broken.</summary>
-    public static T LoadOrDefault<T>(string fileName, Func<T> fallback, Action<T, string> validate) where T : class
+    public static T LoadOrDefault<T>(string fileName, JsonTypeInfo<T> type, Func<T> fallback, Action<T, string> validate) where T : class
     {
         var path = Find(fileName);
         if (path == null)
@@ -62,7 +55,7 @@ public static class SdkConfigFiles
         }
         try
         {
-            var value = Parse<T>(File.ReadAllText(path), path);
+            var value = Parse(File.ReadAllText(path), path, type);
             validate?.Invoke(value, path);
             return value;
         }
@@ -73,3 +66,22 @@ public static class SdkConfigFiles
         }
     }
 }
+
+/// <summary>
+/// The readers of the settings files, generated at build time (no reflection when the file is read, so the
+/// shipped native build reads them too): fields included, names in any case, comments and trailing commas
+/// allowed, enumerations by name.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(Analytics.AnalyticsSettings))]
+[JsonSerializable(typeof(Analytics.RemoteConfigSettings))]
+[JsonSerializable(typeof(Attribution.AttributionSettings))]
+[JsonSerializable(typeof(Mediation.MediationSettings))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(double))]
+public sealed partial class SdkJson : JsonSerializerContext;

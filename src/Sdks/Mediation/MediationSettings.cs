@@ -39,7 +39,7 @@ public sealed class MediationSettings
     /// <summary>Parses settings; throws <see cref="InvalidDataException"/> naming the problem.</summary>
     public static MediationSettings FromJson(string text, string source = "mediation settings")
     {
-        var s = SdkConfigFiles.Parse<MediationSettings>(text, source);
+        var s = SdkConfigFiles.Parse(text, source, SdkJson.Default.MediationSettings);
         s.Validate(source);
         return s;
     }
@@ -49,7 +49,7 @@ public sealed class MediationSettings
     /// logged and the built-in values are used.
     /// </summary>
     public static MediationSettings LoadDefault() =>
-        SdkConfigFiles.LoadOrDefault(FileName, () => new MediationSettings(), (s, source) => s.Validate(source));
+        SdkConfigFiles.LoadOrDefault(FileName, SdkJson.Default.MediationSettings, () => new MediationSettings(), (s, source) => s.Validate(source));
 
     public void Validate(string source = "mediation settings")
     {
@@ -64,7 +64,7 @@ public sealed class MediationSettings
         }
     }
 
-    public MediationSettings Clone() => FromJson(JsonSerializer.Serialize(this, SdkConfigFiles.Json));
+    public MediationSettings Clone() => FromJson(JsonSerializer.Serialize(this, SdkJson.Default.MediationSettings));
 }
 
 /// <summary>Behaviour of one advertisement format.</summary>

@@ -68,7 +68,7 @@ public static class WindowRunner
     }
 
     /// <summary>
-    /// Starts <c>dotnet ChampionMerge.dll args</c>. With <paramref name="window"/> and no display it runs
+    /// Starts <c>dotnet ChampionMerge.dll args</c> (or a native executable given as <paramref name="programDll"/>). With <paramref name="window"/> and no display it runs
     /// on an Xvfb server started for this run alone (display number chosen by the server, so parallel runs
     /// never share one; started without -noreset, as xvfb-run does); without, it gets no display at all.
     /// Variables in <paramref name="environment"/> are set for the program (a null value removes one);
@@ -80,15 +80,18 @@ public static class WindowRunner
     {
         var dll = programDll ?? ProgramDll;
         if (!File.Exists(dll)) throw new FileNotFoundException("the program is not built", dll);
+        // A natively compiled program (the shipped build) is its own executable; the build output runs under dotnet.
+        bool native = !dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var info = new ProcessStartInfo
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
-            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet",
+            FileName = native ? dll
+                : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet",
         };
-        info.ArgumentList.Add(dll);
+        if (!native) info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (shellSetup != null)
         {
