@@ -9,7 +9,8 @@ public static class Program
     /// Runs the benchmarks; <c>fight-loop N [HP]</c> instead runs N whole fights back to back outside the
     /// harness and prints their pace, which is handy under a profiler (HP multiplies every champion's hit
     /// points, for long fights of steady-state frames); each line also gives the managed heap left after
-    /// the fight; <c>fight-frames [HP]</c> prints where a warm fight allocates (its start and each frame); <c>kills [N]</c> kills a campaign-playing child N times (50) and prints kills tried /
+    /// the fight; <c>fight-frames [HP]</c> prints where a warm fight allocates (its start and each frame); <c>bonus-loop N [MAP]</c> plays N fights of the
+    /// bonus level on bonus map MAP (9) after drawing its longest path, and prints their pace; <c>kills [N]</c> kills a campaign-playing child N times (50) and prints kills tried /
     /// survived / data lost; <c>soak [N]</c> plays N levels (200) with every advertisement failing, then N
     /// offline, and prints the errors and the memory at levels 20 and N.
     /// </summary>
@@ -31,6 +32,13 @@ public static class Program
         {
             int hitPointScale = args.Length > 1 && int.TryParse(args[1], out var h) && h > 0 ? h : 1;
             FightFrames(warmFights: 20, hitPointScale);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "bonus-loop")
+        {
+            int count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
+            int map = args.Length > 2 && int.TryParse(args[2], out var m) ? m : 9;
+            BonusFight.Loop(count, map);
             return;
         }
         if (args.Length > 0 && args[0] == "fight-loop")
