@@ -42,6 +42,24 @@ public class LaunchTests
     }
 
     /// <summary>
+    /// The fight benchmark in the bonus scene draws the map's longest path itself, which merges the line
+    /// and starts the fight (the benchmark fails when no fight starts), then times the fight's frames.
+    /// </summary>
+    [WindowFact]
+    public void The_fight_benchmark_in_the_bonus_scene_draws_the_path_and_times_the_fight_that_follows()
+    {
+        var data = Directory.CreateTempSubdirectory("cm-bonus-bench-");
+        try
+        {
+            var run = WindowRunner.Run(new[] { "--bench-fight", "--scene", "Bonus", "--frames", "20", "--no-audio", "--data-dir", data.FullName }, TimeSpan.FromMinutes(3));
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+            Assert.Contains("bench: scene Bonus, the bonus level's fight, 20 frames", run.Output);
+            Assert.Matches(@"engine frame\s+median\s+[0-9.]+ ms", run.Output);
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    /// <summary>
     /// Several launches at once, each on a fresh X server that resets when its last client leaves: a
     /// launch whose start-up lets the server go empty before the window is open loses its display. Twelve at
     /// once keep the machine as busy as a test run does.

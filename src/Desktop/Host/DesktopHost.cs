@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudio audio;
     private readonly RaylibInput input = new();
     private InputScript script;
+    private BonusPathDrawer bonusDrawer;   // the bonus level's benchmark draws its path by itself
     private readonly DrawList list = new();
     private readonly Stopwatch phase = new();
 
@@ -45,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         if (options.InputScript != null) script = InputScript.Parse(options.InputScript, input);
+        if ((options.BenchFight || options.BenchMemory) && options.Scene == BonusScene.Name) bonusDrawer = new BonusPathDrawer((IInputSource)script ?? input);
         this.assetsDir = assetsDir;
     }
 
@@ -169,7 +171,7 @@ public sealed class DesktopHost : IDisposable
         Render.Renderer.PrepareInBackground();
         SpriteTextures.PaintInBackground();
         GameScenes.RegisterAll();
-        if (options.BenchFight || options.BenchMemory) PrepareBenchFight(options);
+        if (options.BenchFight || options.BenchMemory) options.Scene ??= FightDemoScene.Name;
         if (options.Bench && options.Scene == null) options.Scene = ShowcaseScene.Name;
         if (options.Characters is int n) ShowcaseScene.characterCount = n;
         else if (options.Bench) ShowcaseScene.characterCount = HostOptions.DefaultBenchCharacters;
@@ -179,6 +181,8 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine("error: " + sceneError);
             return ExitUsage;
         }
+        options.Scene = scene;
+        if (options.BenchFight || options.BenchMemory) PrepareBenchFight(scene);
 
         bool windowOpen = RenderWindow.TryOpen(options.Width, options.Height, WindowTitle, out var windowError, options.Msaa);
         // A broken database or settings file is the first thing to report, window or not.
@@ -292,7 +296,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Hooks a runtime to the window (again when a new one is made).</summary>
     private void Attach(Runtime rt)
     {
-        rt.SetInputSource((IInputSource)script ?? input);
+        rt.SetInputSource(bonusDrawer ?? (IInputSource)script ?? input);
         rt.Draw = DrawFrame;
         rt.presenting = true;
         if (audio != null && rt == Runtime.Current) AudioSettings.backend = audio;
@@ -364,7 +368,7 @@ public sealed class DesktopHost : IDisposable
             if (lastFrame)
             {
                 if (options.BenchMemory)
-                    Console.WriteLine($"bench-memory: {frame} frames of a 15 v 15 fight in scene {SceneManager.GetActiveScene().name}; peak memory {PeakMemory()} (resident set high-water mark of the process)");
+                    Console.WriteLine($"bench-memory: {frame} frames of {BenchFightName} in scene {SceneManager.GetActiveScene().name}; peak memory {PeakMemory()} (resident set high-water mark of the process)");
                 if (options.Screenshot != null)
                 {
                     if (pendingScreenshot != null)
@@ -448,17 +452,23 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// The fight benchmark: the fight demo with full boards on both sides (15 v 15), for a player past the
-    /// tutorial at the second level.
+    /// tutorial at the second level; or, in the bonus scene, bonus map <see cref="BenchBonusMap"/>, whose
+    /// longest path <see cref="BonusPathDrawer"/> draws.
     /// </summary>
-    private static void PrepareBenchFight(HostOptions options)
+    private static void PrepareBenchFight(string scene)
     {
-        options.Scene ??= FightDemoScene.Name;
         foreach (var key in new[] { GameTutorial.KeyFirstFight, GameTutorial.KeyFirstBuyUnit, GameTutorial.KeySecondBuyUnit, GameTutorial.KeyFirstMerge })
             PlayerPrefs.SetInt(key, 1);
-        PlayerSave.CurrentGameLevel = 1;
+        PlayerPrefs.SetInt(GameTutorial.KeyPlayDrawModeFirstTime, 0);
+        // Bonus levels follow every fifth campaign level: level index 5k + 4 plays bonus map k.
+        PlayerSave.CurrentGameLevel = scene == BonusScene.Name ? BenchBonusMap * GPMergeDraw.LevelsPerMap + GPMergeDraw.LevelsPerMap - 1 : 1;
         PlayerSave.PlayerBoard = FightDemoScene.FullPlayerBoard;
         FightDemoScene.enemyBoard = FightDemoScene.FullEnemyBoard;
     }
+
+    private const int BenchBonusMap = 9;
+
+    private string BenchFightName => options.Scene == BonusScene.Name ? "the bonus level's fight" : "a 15 v 15 fight";
 
     /// <summary>
     /// Times whole frames of the running scene (engine update, scene to draw list, drawing, present), and
@@ -469,14 +479,28 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private int RunBench()
     {
-        // Timed from 5.5 s in: the fight has started (a second in) and its champions are in reach of each other.
-        const int warmup = 330;
         int frames = options.Frames > 0 ? options.Frames : HostOptions.DefaultBenchFrames;
         ApplyFrameRate();
         Raylib.SetTargetFPS(0);
         appliedFrameRate = 0;
 
-        for (int i = 0; i < warmup && !quitRequested; i++) StepFrame(FixedDelta);
+        if (options.BenchFight)
+        {
+            // Timed from 4.5 s into the fight, when its champions are in reach of each other.
+            int fightFrames = 0;
+            for (int i = 0; fightFrames < 270 && !quitRequested; i++)
+            {
+                if (i == 1800)
+                {
+                    Console.Error.WriteLine("error: the benchmark's fight did not start within 30 s");
+                    return ExitFailed;
+                }
+                StepFrame(FixedDelta);
+                if (GPExecutor.Instance.IsAlive() && GPExecutor.Instance.gameplay.IsAlive() && GPExecutor.Instance.gameplay.IsGameStared) fightFrames++;
+            }
+        }
+        else
+            for (int i = 0; i < 330 && !quitRequested; i++) StepFrame(FixedDelta);
 
         var engine = new double[frames];
         var extract = new double[frames];
@@ -517,7 +541,7 @@ public sealed class DesktopHost : IDisposable
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
             "bench: scene {0}, {1}, {2} frames at {3}x{4}; per frame {5} primitives, {6} particles, {7} lines, {8} shadows, {9} UI commands, {10} mesh draw calls, {11} primitives outside the view left out",
-            SceneManager.GetActiveScene().name, options.BenchFight ? "a 15 v 15 fight" : ShowcaseScene.characterCount + " characters", frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            SceneManager.GetActiveScene().name, options.BenchFight ? BenchFightName : ShowcaseScene.characterCount + " characters", frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             last.Items.Count, last.Particles.Count, last.Lines.Count, last.Shadows.Count, last.UiCommandCount, stats.MeshDrawCalls, stats.Culled));
         Console.WriteLine(string.Format(inv, "  engine frame     median {0,7:0.000} ms   p95 {1,7:0.000} ms", engineMedian, engineP95));
         Console.WriteLine(string.Format(inv, "    of which scene to draw list  median {0:0.000} ms, drawing and present median {1:0.000} ms",
