@@ -38,6 +38,10 @@ public class ShowcaseWindowTests
             // The outlined character's rim is drawn flat in its outline colour.
             int outline = image.CountNear(0xFF, 0xD6, 0x0A, 16);
             Assert.True(outline > 40, $"the outline colour covers only {outline} pixels");
+            // Text is the glyphs' coverage over what lies below: glyphs sampled as opaque (a font texture
+            // read without its alpha) put black boxes around every letter; nothing else here is black.
+            int black = image.CountNear(0, 0, 0, 0);
+            Assert.True(black < 100, $"{black} pixels are pure black (boxes around the letters?)");
 
             // The run wrote its log and its store into the data folder it was given.
             Assert.True(File.Exists(Path.Combine(dir.FullName, "data", "log.txt")), "no log in the data folder");

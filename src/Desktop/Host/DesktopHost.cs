@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     private bool focused = true, minimized;
     private int appliedFrameRate = int.MinValue;
     private bool drewThisFrame;
+    private bool startUpSettled;
     private string pendingScreenshot;
     private Exception screenshotError;
 
@@ -368,7 +369,12 @@ public sealed class DesktopHost : IDisposable
             if (lastFrame)
             {
                 if (options.BenchMemory)
+                {
                     Console.WriteLine($"bench-memory: {frame} frames of {BenchFightName} in scene {SceneManager.GetActiveScene().name}; peak memory {PeakMemory()} (resident set high-water mark of the process)");
+                    var gc = GC.GetGCMemoryInfo();
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  managed heap {0:0.0} MiB, {1:0.0} MiB committed by the collector, {2:0.0} MiB live after a full collection",
+                        gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0, GC.GetTotalMemory(true) / 1048576.0));
+                }
                 if (options.Screenshot != null)
                 {
                     if (pendingScreenshot != null)
@@ -402,6 +408,7 @@ public sealed class DesktopHost : IDisposable
         textures.UploadPainted(4);
         Runtime.Current.Step(dt);
         audio?.Update();
+        SettleStartUpMemory();
         if (!drewThisFrame)
         {
             // A runtime without the draw hook still has to present a frame and pump window events.
@@ -409,6 +416,20 @@ public sealed class DesktopHost : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(16, 20, 24, 255));
             Raylib.EndDrawing();
         }
+    }
+
+    /// <summary>
+    /// Start-up leaves garbage behind: the painted sprites' pixels once uploaded, the renderer's prepared
+    /// meshes, the content read from the database, the first scene's build-up. Left to itself the
+    /// collector keeps the memory it grew to for all that (about twice the live heap, some 10 MB), so
+    /// once the last sprite has its texture and the first frames are drawn, one full compacting
+    /// collection gives it back to the system (10-15 ms, once per process).
+    /// </summary>
+    private void SettleStartUpMemory()
+    {
+        if (startUpSettled || !drewThisFrame || !SpriteTextures.AllUploaded) return;
+        startUpSettled = true;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The engine's draw step: scene and UI into the draw list, drawn, and a screenshot when one is due.</summary>

@@ -78,6 +78,9 @@ public sealed class SpriteTextures : IDrawResources
         foreach (var name in SpriteLibrary.Names) TextureFor(name);
     }
 
+    /// <summary>True once the worker has painted every sprite and each one has its texture.</summary>
+    public static bool AllUploaded => painting.IsCompleted && ready.IsEmpty;
+
     /// <summary>Waits for the worker (tests and shut-down).</summary>
     public static void WaitForPainting() => painting.Wait();
 }

@@ -154,10 +154,15 @@ public static class RenderWindow
     }
 }
 
-/// <summary>The one OpenGL call the renderer makes itself (rlgl has no wrapper for it), looked up in the system's GL library.</summary>
+/// <summary>The few OpenGL calls the renderer makes itself (rlgl has no wrapper for them), looked up in the system's GL library.</summary>
 internal static unsafe class Gl
 {
-    private static readonly delegate* unmanaged<void> flush = Find("glFlush");
+    private const int Texture2D = 0x0DE1, TextureSwizzleR = 0x8E42, TextureSwizzleG = 0x8E43, TextureSwizzleB = 0x8E44, TextureSwizzleA = 0x8E45;
+    private const int Red = 0x1903, One = 1;
+
+    private static readonly delegate* unmanaged<void> flush = (delegate* unmanaged<void>)Find("glFlush");
+    private static readonly delegate* unmanaged<int, uint, void> bindTexture = (delegate* unmanaged<int, uint, void>)Find("glBindTexture");
+    private static readonly delegate* unmanaged<int, int, int, void> texParameteri = (delegate* unmanaged<int, int, int, void>)Find("glTexParameteri");
 
     /// <summary>glFlush: hands the commands so far to the driver without waiting for them; does nothing when no GL library was found.</summary>
     public static void Flush()
@@ -165,13 +170,27 @@ internal static unsafe class Gl
         if (flush != null) flush();
     }
 
-    private static delegate* unmanaged<void> Find(string name)
+    /// <summary>True when a one-channel texture can be sampled as white with its channel as alpha (OpenGL 3.3's swizzle).</summary>
+    public static bool CanSwizzle => bindTexture != null && texParameteri != null && Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+
+    /// <summary>Makes the one-channel texture <paramref name="id"/> read as (1, 1, 1, red): coverage masks such as glyphs in half the memory of gray + alpha.</summary>
+    public static void SwizzleRedToAlpha(uint id)
+    {
+        bindTexture(Texture2D, id);
+        texParameteri(Texture2D, TextureSwizzleR, One);
+        texParameteri(Texture2D, TextureSwizzleG, One);
+        texParameteri(Texture2D, TextureSwizzleB, One);
+        texParameteri(Texture2D, TextureSwizzleA, Red);
+        bindTexture(Texture2D, 0);
+    }
+
+    private static void* Find(string name)
     {
         string library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
         if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var address))
-            return (delegate* unmanaged<void>)address;
+            return (void*)address;
         return null;
     }
 }

@@ -77,9 +77,24 @@ internal sealed unsafe class TextDrawer : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        font.Texture = UploadWithMipmaps(atlas);
+        font.Texture = Gl.CanSwizzle && atlas.Format == PixelFormat.UncompressedGrayAlpha ? UploadCoverage(atlas) : UploadWithMipmaps(atlas);
         Raylib.UnloadImage(atlas);
         return font;
+    }
+
+    // raylib's atlas is gray + alpha with the gray all white: only the alpha (the glyphs' coverage) is
+    // kept, as a one-channel texture that reads as white with that alpha, so text samples the same
+    // values (in every mipmap level too) from half the memory.
+    private static unsafe Texture2D UploadCoverage(Image atlas)
+    {
+        int pixels = atlas.Width * atlas.Height;
+        byte* data = (byte*)atlas.Data;
+        for (int i = 0; i < pixels; i++) data[i] = data[2 * i + 1]; // in place: each alpha moves to or before its own place
+        var texture = MipChain.Upload(new ReadOnlySpan<byte>(data, pixels), atlas.Width, atlas.Height, 1, PixelFormat.UncompressedGrayscale);
+        if (texture.Id == 0) return texture;
+        Gl.SwizzleRedToAlpha(texture.Id);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
     }
 
     private static unsafe Texture2D UploadWithMipmaps(Image image)
