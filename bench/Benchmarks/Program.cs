@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine;
 using BenchmarkDotNet.Running;
 
 namespace Benchmarks;
@@ -9,7 +10,7 @@ public static class Program
     /// Runs the benchmarks; <c>fight-loop N [HP]</c> instead runs N whole fights back to back outside the
     /// harness and prints their pace, which is handy under a profiler (HP multiplies every champion's hit
     /// points, for long fights of steady-state frames); each line also gives the managed heap left after
-    /// the fight; <c>fight-frames [HP]</c> prints where a warm fight allocates (its start and each frame); <c>bonus-loop N [MAP]</c> plays N fights of the
+    /// the fight; <c>fight-frames [HP]</c> prints where a warm fight allocates (its start and each frame); <c>fight-result</c> plays the fight once and prints how it ended; <c>bonus-loop N [MAP]</c> plays N fights of the
     /// bonus level on bonus map MAP (9) after drawing its longest path, and prints their pace; <c>kills [N]</c> kills a campaign-playing child N times (50) and prints kills tried /
     /// survived / data lost; <c>soak [N]</c> plays N levels (200) with every advertisement failing, then N
     /// offline, and prints the errors and the memory at levels 20 and N.
@@ -32,6 +33,11 @@ public static class Program
         {
             int hitPointScale = args.Length > 1 && int.TryParse(args[1], out var h) && h > 0 ? h : 1;
             FightFrames(warmFights: 20, hitPointScale);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "fight-result")
+        {
+            FightResult();
             return;
         }
         if (args.Length > 0 && args[0] == "bonus-loop")
@@ -86,6 +92,26 @@ public static class Program
             foreach (var line in lines) Console.WriteLine(line);
             Console.WriteLine($"total {total} B over {frame} frames = {total / (double)frame:0.0} B/frame");
         }
+    }
+
+    /// <summary>
+    /// Plays the benchmark's fight once and prints how it ended (winner, frames, hits, damage, survivors'
+    /// hit points): the same five figures whatever the build, JIT or ahead of time, if both compute alike.
+    /// </summary>
+    static void FightResult()
+    {
+        FightBenchmarks.LoadContent();
+        var host = FightBenchmarks.PrepareFight(hitFlash: true);
+        var gameplay = GPExecutor.Instance.Gameplay;
+        int hits = 0, damage = 0;
+        GPExecutor.Instance.StartGame();
+        foreach (var champion in gameplay.allChamps)
+            champion.onSufferDamage.AddListener((_, amount) => { hits++; damage += amount; });
+        int start = Time.frameCount;
+        while (gameplay.IsGameStared) host.Step();
+        int survivors = gameplay.allChamps.Where(c => c.IsAlive() && c.currHP > 0).Sum(c => c.currHP);
+        Console.WriteLine($"fight result: {(gameplay.IsWin ? "won" : "lost")}, {Time.frameCount - start} frames, {hits} hits, {damage} damage, survivors {survivors} HP");
+        Engine.PlayerPrefs.Close();
     }
 
     static void FightLoop(int count, int hitPointScale)
