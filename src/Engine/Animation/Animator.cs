@@ -809,10 +809,14 @@ public sealed class Animator : Behaviour
     {
         if (current.state == null) return;
         EnsureParts();
-        poseClipA = current.state.motion;
+        // The clips are compared before they are stored: most steps keep them, and a stored reference
+        // costs a write barrier.
+        var clipA = current.state.motion;
+        if (!ReferenceEquals(poseClipA, clipA)) poseClipA = clipA;
         poseTimeA = current.time;
         poseBlend = inTransition && next.state != null;
-        poseClipB = poseBlend ? next.state.motion : null;
+        var clipB = poseBlend ? next.state.motion : null;
+        if (!ReferenceEquals(poseClipB, clipB)) poseClipB = clipB;
         poseTimeB = poseBlend ? next.time : 0f;
         poseWeight = poseBlend ? transitionProgress : 0f;
         // Nobody has read the last pose: the parts are still marked and their subtrees still stale.

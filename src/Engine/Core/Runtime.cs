@@ -85,7 +85,10 @@ public sealed class Runtime
     readonly List<(EngineObject obj, double at)> delayedDestroys = new();
 
     readonly List<(FrameStage stage, int order, IFrameSystem sys)> systems = new();
-    IFrameSystem[][] stageSystems = new IFrameSystem[4][];
+    // Each stage's systems in order, as their Tick methods: a call through a delegate bound to the system's
+    // own method, where a call through the interface would go through the runtime's dispatch stub (a
+    // dozen system types share the one call site).
+    Action[][] stageSystems = new Action[4][];
 
     readonly Queue<Action> appEvents = new();
     bool firstSceneLoaded;
@@ -141,7 +144,7 @@ public sealed class Runtime
     Runtime()
     {
         activeScene = EmptyScene();
-        for (int i = 0; i < stageSystems.Length; i++) stageSystems[i] = Array.Empty<IFrameSystem>();
+        for (int i = 0; i < stageSystems.Length; i++) stageSystems[i] = Array.Empty<Action>();
         // Activation changes nest (an OnEnable that activates another object): a few lists of a fair size
         // up front, so that the first such changes in a running game grow nothing.
         for (int i = 0; i < ObjectListsAtStart; i++) objectListPool.Push(new List<GameObject>(ObjectListCapacity));
@@ -576,7 +579,7 @@ public sealed class Runtime
     void RebuildStages()
     {
         for (int i = 0; i < stageSystems.Length; i++)
-            stageSystems[i] = systems.Where(s => (int)s.stage == i).OrderBy(s => s.order).Select(s => s.sys).ToArray();
+            stageSystems[i] = systems.Where(s => (int)s.stage == i).OrderBy(s => s.order).Select(s => (Action)s.sys.Tick).ToArray();
     }
 
     void RunStage(FrameStage stage)
@@ -584,7 +587,7 @@ public sealed class Runtime
         var list = stageSystems[(int)stage];
         for (int i = 0; i < list.Length; i++)
         {
-            try { list[i].Tick(); } catch (Exception e) { Log.Exception(e); }
+            try { list[i](); } catch (Exception e) { Log.Exception(e); }
         }
     }
 

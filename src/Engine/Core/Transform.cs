@@ -17,7 +17,12 @@ public sealed class Transform : Component
 
     Matrix4x4 worldMatrix;
     Quaternion worldRotation;
+    // The world matrix, and apart from it the world rotation, are out of date. A moved or scaled
+    // transform keeps its own and its subtree's world rotations (they depend on local rotations only), so
+    // a turn right after a step (a fighter walking and facing its target) works out the rotation without
+    // building the matrix. Out of date here means out of date in the whole subtree.
     bool dirty = true;
+    bool rotationDirty = true;
 
     /// <summary>
     /// The animator whose latest pose this part has not taken yet (animators pose their parts only when
@@ -140,9 +145,9 @@ public sealed class Transform : Component
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
     // --- local values ---------------------------------------------------------------------------
-    public Vector3 localPosition { get { BeforeRead(); return localPosition_; } set { TakePose(); localPosition_ = value; MarkDirty(); } }
+    public Vector3 localPosition { get { BeforeRead(); return localPosition_; } set { TakePose(); localPosition_ = value; MarkMoved(); } }
     public Quaternion localRotation { get { TakePose(); return localRotation_; } set { TakePose(); localRotation_ = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 localScale { get { TakePose(); return localScale_; } set { TakePose(); localScale_ = value; MarkDirty(); } }
+    public Vector3 localScale { get { TakePose(); return localScale_; } set { TakePose(); localScale_ = value; MarkMoved(); } }
     public Vector3 localEulerAngles { get => Mathf.ToEuler(localRotation); set => localRotation = Mathf.FromEuler(value); }
 
     // --- world values ---------------------------------------------------------------------------
@@ -187,13 +192,18 @@ public sealed class Transform : Component
         {
             TakePose();
             localPosition_ = parent_ == null ? value : parent_.InverseTransformPoint(value);
-            MarkDirty();
+            MarkMoved();
         }
     }
 
     public Quaternion rotation
     {
-        get { Refresh(); return worldRotation; }
+        get
+        {
+            BeforeRead();
+            if (rotationDirty) RefreshRotation();
+            return worldRotation;
+        }
         set
         {
             TakePose();
@@ -262,13 +272,25 @@ public sealed class Transform : Component
     internal Collider physicsCollider;
     internal List<Collider> morePhysicsColliders;
 
+    /// <summary>Anything may have changed, the rotation too: world values of this subtree are out of date.</summary>
     internal void MarkDirty()
     {
         if (physicsCollider != null) NotifyColliders();
-        if (dirty) { version++; return; }
-        dirty = true;
         version++;
+        if (dirty && rotationDirty) return;
+        dirty = true;
+        rotationDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    /// <summary>The position or scale changed: world matrices of this subtree are out of date, world rotations are not.</summary>
+    void MarkMoved()
+    {
+        if (physicsCollider != null) NotifyColliders();
+        version++;
+        if (dirty) return;
+        dirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkMoved();
     }
 
     void NotifyColliders()
@@ -305,17 +327,15 @@ public sealed class Transform : Component
         BeforeRead();
         if (!dirty) return;
         var local = Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
-        if (parent_ == null)
-        {
-            worldMatrix = local;
-            worldRotation = localRotation_;
-        }
-        else
-        {
-            worldMatrix = local * parent_.localToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parent_.rotation * localRotation_);
-        }
+        worldMatrix = parent_ == null ? local : local * parent_.localToWorldMatrix;
         dirty = false;
+        if (rotationDirty) RefreshRotation();
+    }
+
+    void RefreshRotation()
+    {
+        worldRotation = parent_ == null ? localRotation_ : Quaternion.Normalize(parent_.rotation * localRotation_);
+        rotationDirty = false;
     }
 }
 

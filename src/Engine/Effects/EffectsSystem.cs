@@ -11,6 +11,10 @@ internal sealed class EffectsSystem : IFrameSystem
 
     int reserved;
 
+    // True once every trail has been stepped while nothing draws: each has dropped its points and keeps
+    // none until drawing starts again, so the trails need no step until then or until one is added.
+    bool trailsBare;
+
     /// <summary>Keeps a place in the step's list for one more particle system (made when the system wakes).</summary>
     public void Reserve()
     {
@@ -35,6 +39,7 @@ internal sealed class EffectsSystem : IFrameSystem
         if (t.systemIndex >= 0) return;
         t.systemIndex = trails.Count;
         trails.Add(t);
+        trailsBare = false;
     }
 
     public void Tick()
@@ -57,6 +62,8 @@ internal sealed class EffectsSystem : IFrameSystem
         }
         systems.RemoveRange(w, systems.Count - w);
 
+        bool presenting = Runtime.Current.presenting;
+        if (!presenting && trailsBare) return;
         w = 0;
         for (int r = 0; r < trails.Count; r++)
         {
@@ -67,6 +74,7 @@ internal sealed class EffectsSystem : IFrameSystem
             w++;
         }
         trails.RemoveRange(w, trails.Count - w);
+        trailsBare = !presenting;
     }
 
     public int ActiveParticleSystems => systems.Count;

@@ -32,7 +32,7 @@ public abstract class Collider : Behaviour
     int shapeVersion;
 
     /// <summary>The nearest <see cref="Rigidbody"/> on this object or its parents, or null.</summary>
-    public Rigidbody attachedRigidbody => gameObject?.GetComponentInParent<Rigidbody>();
+    public Rigidbody attachedRigidbody => Volatile.Read(ref Rigidbody.attachedEver) == 0 ? null : gameObject?.GetComponentInParent<Rigidbody>();
 
     /// <summary>The collider's object layer.</summary>
     public int layer => gameObject?.layer ?? 0;

@@ -57,10 +57,16 @@ internal sealed class PhysicsWorld : IFrameSystem
     // A collider whose transform (or an ancestor) or shape changed since is marked out of date and read
     // again through its shape; the others are tested without touching the collider, its object or its
     // transform.
-    bool[] solid = new bool[16];
-    bool[] boundsStale = new bool[16];
-    Vector3[] boundsMin = new Vector3[16];
-    Vector3[] boundsMax = new Vector3[16];
+    // One entry per collider, side by side, so the gathering loop reads one run of memory.
+    struct FlatBounds
+    {
+        public Vector3 min;
+        public bool solid;
+        public Vector3 max;
+        public bool stale;
+    }
+
+    FlatBounds[] flat = new FlatBounds[16];
 
     // --- membership -----------------------------------------------------------------------------
     internal void Register(Collider c)
@@ -72,16 +78,9 @@ internal sealed class PhysicsWorld : IFrameSystem
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         int i = c.worldIndex;
-        if (i >= solid.Length)
-        {
-            int size = solid.Length * 2;
-            Array.Resize(ref solid, size);
-            Array.Resize(ref boundsStale, size);
-            Array.Resize(ref boundsMin, size);
-            Array.Resize(ref boundsMax, size);
-        }
-        solid[i] = !c.isTrigger;
-        boundsStale[i] = true;
+        if (i >= flat.Length) Array.Resize(ref flat, flat.Length * 2);
+        flat[i].solid = !c.isTrigger;
+        flat[i].stale = true;
         c.transform.AddPhysicsCollider(c);
         // A move's candidates are some of the colliders: room for all of them, so no move grows the list.
         moveScratch.EnsureCapacity(colliders.Count);
@@ -91,12 +90,12 @@ internal sealed class PhysicsWorld : IFrameSystem
     /// <summary>The collider's transform or shape changed: its flat bounds are out of date.</summary>
     internal void NoteMoved(Collider c)
     {
-        if (c.worldIndex >= 0) boundsStale[c.worldIndex] = true;
+        if (c.worldIndex >= 0) flat[c.worldIndex].stale = true;
     }
 
     internal void NoteTrigger(Collider c)
     {
-        if (c.worldIndex >= 0) solid[c.worldIndex] = !c.isTrigger;
+        if (c.worldIndex >= 0) flat[c.worldIndex].solid = !c.isTrigger;
     }
 
     internal void Unregister(Collider c)
@@ -106,10 +105,7 @@ internal sealed class PhysicsWorld : IFrameSystem
         var moved = colliders[last];
         colliders[i] = moved;
         moved.worldIndex = i;
-        solid[i] = solid[last];
-        boundsStale[i] = boundsStale[last];
-        boundsMin[i] = boundsMin[last];
-        boundsMax[i] = boundsMax[last];
+        flat[i] = flat[last];
         colliders.RemoveAt(last);
         c.transform?.RemovePhysicsCollider(c);
         c.worldIndex = -1;
@@ -362,20 +358,22 @@ internal sealed class PhysicsWorld : IFrameSystem
         into.Clear();
         int n = colliders.Count;
         var span = CollectionsMarshal.AsSpan(colliders);
-        for (int i = 0; i < n; i++)
+        var entries = flat.AsSpan(0, n);
+        for (int i = 0; i < entries.Length; i++)
         {
-            if (!solid[i]) continue;
-            if (boundsStale[i])
+            ref var e = ref entries[i];
+            if (!e.solid) continue;
+            if (e.stale)
             {
                 var stale = span[i];
                 if (!stale.isActiveAndEnabled) continue;
                 ref readonly var s = ref stale.Shape;
-                boundsMin[i] = s.min;
-                boundsMax[i] = s.max;
-                boundsStale[i] = false;
+                e.min = s.min;
+                e.max = s.max;
+                e.stale = false;
             }
-            var lo = boundsMin[i];
-            var hi = boundsMax[i];
+            var lo = e.min;
+            var hi = e.max;
             if (lo.X > max.X || hi.X < min.X || lo.Y > max.Y || hi.Y < min.Y || lo.Z > max.Z || hi.Z < min.Z) continue;
             var c = span[i];
             if (!c.isActiveAndEnabled) continue;

@@ -162,6 +162,54 @@ public class TemplateAndTransformTests : EngineTest
     }
 
     [Fact]
+    public void WorldValuesFollowEveryEdit_ReadInAnyOrder()
+    {
+        // A chain of three under a root, edited at random (positions, rotations, scales, at any level)
+        // and read at random (the rotation alone, the position, the matrix): each read gives the bits a
+        // freshly built copy of the same local values gives, whatever was read or left unread before.
+        var rng = new Random(7);
+        var chain = new Transform[4];
+        for (int i = 0; i < chain.Length; i++) chain[i] = new GameObject("part" + i, i == 0 ? null : chain[i - 1]).transform;
+        float R() => (float)(rng.NextDouble() * 4 - 2);
+        for (int step = 0; step < 400; step++)
+        {
+            var t = chain[rng.Next(chain.Length)];
+            switch (rng.Next(6))
+            {
+                case 0: t.localPosition = new Vector3(R(), R(), R()); break;
+                case 1: t.position = new Vector3(R(), R(), R()); break;
+                case 2: t.localRotation = Quaternion.CreateFromYawPitchRoll(R(), R(), R()); break;
+                case 3: t.rotation = Quaternion.CreateFromYawPitchRoll(R(), 0f, 0f); break;
+                case 4: t.localScale = new Vector3(1f + R() / 4, 1f + R() / 4, 1f + R() / 4); break;
+                default: t.SetLocalPositionAndRotation(new Vector3(R(), 0f, R()), Quaternion.CreateFromYawPitchRoll(R(), 0f, 0f)); break;
+            }
+            var read = chain[rng.Next(chain.Length)];
+            int depth = Array.IndexOf(chain, read);
+            var copy = FreshCopy(chain, depth);
+            switch (rng.Next(3))
+            {
+                case 0: Assert.True(Mathf.SameBits(copy.rotation, read.rotation), $"rotation of {read.name} at step {step}"); break;
+                case 1: Assert.True(Mathf.SameBits(copy.position, read.position), $"position of {read.name} at step {step}"); break;
+                default: Assert.Equal(copy.localToWorldMatrix, read.localToWorldMatrix); break;
+            }
+            EngineObject.DestroyImmediate(copy.root.gameObject);
+        }
+    }
+
+    static Transform FreshCopy(Transform[] chain, int depth)
+    {
+        Transform parent = null;
+        for (int i = 0; i <= depth; i++)
+        {
+            var c = new GameObject("copy" + i, parent).transform;
+            c.SetLocalPositionAndUnitRotation(chain[i].localPosition, chain[i].localRotation);
+            c.localScale = chain[i].localScale;
+            parent = c;
+        }
+        return parent;
+    }
+
+    [Fact]
     public void ReparentingKeepsWorldPoseWhenAsked()
     {
         var p = new GameObject("p");

@@ -302,4 +302,34 @@ public class LineRendererTests : EngineTest
         host.StepSeconds(0.6f);
         Assert.Equal(0, trail.positionCount);
     }
+
+    [Fact]
+    public void TrailsKeepNoPointsWhileNothingDraws_AndFollowAgainOnceDrawn()
+    {
+        Runtime.Current.presenting = true;
+        var go = new GameObject("Arrow");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = 10f;
+        for (int i = 0; i < 10; i++) { go.transform.position = new Vector3(i, 0, 0); host.Step(); }
+        Assert.Equal(10, trail.positionCount);
+
+        // Drawing stops: the points go in the next step; a trail added or destroyed meanwhile changes nothing.
+        Runtime.Current.presenting = false;
+        host.Step();
+        Assert.Equal(0, trail.positionCount);
+        var late = new GameObject("Late").AddComponent<TrailRenderer>();
+        var gone = new GameObject("Gone").AddComponent<TrailRenderer>();
+        for (int i = 0; i < 5; i++) { go.transform.position = new Vector3(0, i, 0); late.transform.position = go.transform.position; host.Step(); }
+        EngineObject.Destroy(gone.gameObject);
+        host.Step(3);
+        Assert.Equal(0, trail.positionCount);
+        Assert.Equal(0, late.positionCount);
+
+        // Drawing again: both follow their objects from there.
+        Runtime.Current.presenting = true;
+        for (int i = 0; i < 4; i++) { go.transform.position = new Vector3(0, 0, i); late.transform.position = go.transform.position; host.Step(); }
+        Assert.Equal(4, trail.positionCount);
+        Assert.Equal(4, late.positionCount);
+        Assert.Equal(new Vector3(0, 0, 3), trail.GetPosition(3));
+    }
 }
