@@ -28,6 +28,9 @@ internal struct ToonInstance
 /// ambient term, a thin rim light, the colour multiplied by "_Lumin"; instances whose "_OtlWidth" is above
 /// zero are pushed out along the hull normal and painted flat in "_OtlColor" (drawn with front faces
 /// culled, that is an inverted hull, so only a rim around the body shows).
+/// The fragment stage reads three inputs, two of them packed with what is the same over an instance
+/// ("_Lumin" folded into the colour and the rim, the outline flag): software GL (Mesa's llvmpipe) sets
+/// up every input of every triangle on the drawing thread, which is where a fight frame spends most of its time.
 /// </summary>
 internal sealed unsafe class ToonShader : IDisposable
 {
@@ -45,12 +48,11 @@ internal sealed unsafe class ToonShader : IDisposable
         layout(location = 15) in vec4 instanceParams;  // x: _Lumin, y: _OtlWidth
 
         uniform mat4 viewProjection;
+        uniform vec3 viewPos;       // camera position, world space
 
         out vec3 vWorldNormal;
-        out vec3 vWorldPos;
-        flat out vec4 vColor;
-        flat out float vLumin;
-        flat out float vOutline;
+        out vec4 vToEye;            // xyz: toward the camera; w: rim strength, below zero for an outline
+        flat out vec4 vColor;       // the body's colour times _Lumin, or the outline colour
 
         void main()
         {
@@ -64,15 +66,16 @@ internal sealed unsafe class ToonShader : IDisposable
             vec4 world = model * vec4(vertexPosition, 1.0);
             vWorldNormal = normalize(cof * vertexNormal);
             float outline = instanceParams.y;
+            float lumin = instanceParams.x;
             if (outline > 0.0)
             {
                 // Width in world units, whatever the object's scale.
                 world.xyz += normalize(cof * vertexTangent.xyz) * outline;
+                vColor = instanceColor;
             }
-            vWorldPos = world.xyz;
-            vColor = instanceColor;
-            vLumin = instanceParams.x;
-            vOutline = outline;
+            else vColor = vec4(instanceColor.rgb * lumin, instanceColor.a);
+            // The same for every vertex of an instance, so interpolation hands it on unchanged.
+            vToEye = vec4(viewPos - world.xyz, outline > 0.0 ? -1.0 : 0.12 * lumin);
             gl_Position = viewProjection * world;
         }
         """;
@@ -80,15 +83,12 @@ internal sealed unsafe class ToonShader : IDisposable
     public const string FragmentSource = """
         #version 330
         in vec3 vWorldNormal;
-        in vec3 vWorldPos;
+        in vec4 vToEye;
         flat in vec4 vColor;
-        flat in float vLumin;
-        flat in float vOutline;
 
         uniform vec3 lightDir;      // direction the light travels, normalised, world space
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        uniform vec3 viewPos;       // camera position, world space
 
         out vec4 finalColor;
 
@@ -101,7 +101,7 @@ internal sealed unsafe class ToonShader : IDisposable
 
         void main()
         {
-            if (vOutline > 0.0)
+            if (vToEye.w < 0.0)
             {
                 finalColor = vColor;
                 return;
@@ -110,10 +110,10 @@ internal sealed unsafe class ToonShader : IDisposable
             float ndl = dot(n, -lightDir);
             // Three bands: shade, half light, full light.
             float light = 0.22 + 0.43 * band(ndl, 0.0) + 0.35 * band(ndl, 0.55);
-            vec3 toEye = normalize(viewPos - vWorldPos);
-            float rim = band(1.0 - max(dot(n, toEye), 0.0), 0.72) * 0.12 * band(ndl, -0.2);
-            vec3 rgb = vColor.rgb * (ambientColor + lightColor * light) + vec3(rim);
-            finalColor = vec4(rgb * vLumin, vColor.a);
+            vec3 toEye = normalize(vToEye.xyz);
+            // The rim is scaled by _Lumin with the rest (vToEye.w carries 0.12 times it).
+            float rim = band(1.0 - max(dot(n, toEye), 0.0), 0.72) * vToEye.w * band(ndl, -0.2);
+            finalColor = vec4(vColor.rgb * (ambientColor + lightColor * light) + vec3(rim), vColor.a);
         }
         """;
 
