@@ -528,6 +528,7 @@ public sealed class DesktopHost : IDisposable
         var draw = new double[frames];
         var raw = new double[frames];
         var plain = new double[frames];
+        var plainMeshes = new double[frames];
         var sw = new Stopwatch();
         long allocated = 0;
         int gcs = 0;
@@ -552,6 +553,10 @@ public sealed class DesktopHost : IDisposable
             sw.Restart();
             PlainRaylib.Draw(list);
             plain[i] = sw.Elapsed.TotalMilliseconds;
+
+            sw.Restart();
+            PlainRaylib.Draw(list, sameMeshes: renderer);
+            plainMeshes[i] = sw.Elapsed.TotalMilliseconds;
         }
         if (quitRequested) return ExitFailed;
 
@@ -570,11 +575,15 @@ public sealed class DesktopHost : IDisposable
         Console.WriteLine(string.Format(inv, "  raylib only      median {0,7:0.000} ms   p95 {1,7:0.000} ms   (the same draw lists replayed, no engine)", rawMedian, rawP95));
         double plainMedian = FrameStats.Percentile(plain, 0.5), plainP95 = FrameStats.Percentile(plain, 0.95);
         Console.WriteLine(string.Format(inv, "  plain raylib     median {0,7:0.000} ms   p95 {1,7:0.000} ms   (as many cubes, dots, lines, discs, rectangles and texts with raylib's own calls)", plainMedian, plainP95));
+        double meshesMedian = FrameStats.Percentile(plainMeshes, 0.5), meshesP95 = FrameStats.Percentile(plainMeshes, 0.95);
+        Console.WriteLine(string.Format(inv, "  plain raylib, the same meshes  median {0,7:0.000} ms   p95 {1,7:0.000} ms   (each item's own mesh, the renderer's pick, by DrawMesh with raylib's default shader)", meshesMedian, meshesP95));
         Console.WriteLine(string.Format(inv, "  frame budget     median {0:0.00} x of 16.7 ms   p95 {1:0.00} x", engineMedian / (1000.0 / 60.0), engineP95 / (1000.0 / 60.0)));
         Console.WriteLine(string.Format(inv, "  engine / replay  median {0:0.00} x   p95 {1:0.00} x   (goal: at most 1.10 x)",
             rawMedian > 0 ? engineMedian / rawMedian : 0, rawP95 > 0 ? engineP95 / rawP95 : 0));
         Console.WriteLine(string.Format(inv, "  engine / plain   median {0:0.00} x   p95 {1:0.00} x   (goal: at most 1.30 x)",
             plainMedian > 0 ? engineMedian / plainMedian : 0, plainP95 > 0 ? engineP95 / plainP95 : 0));
+        Console.WriteLine(string.Format(inv, "  engine / plain, the same meshes  median {0:0.00} x   p95 {1:0.00} x",
+            meshesMedian > 0 ? engineMedian / meshesMedian : 0, meshesP95 > 0 ? engineP95 / meshesP95 : 0));
         Console.WriteLine(string.Format(inv, "  multisampling {0}, {1} OpenGL renderer", RenderWindow.Msaa ? "on" : "off", RenderWindow.SoftwareRenderer ? "software" : "hardware"));
         Console.WriteLine(string.Format(inv, "  managed allocation {0:0} bytes per engine frame, {1} gen-0 collections", allocated / (double)Math.Max(1, frames), gcs));
         Console.WriteLine(string.Format(inv, "  peak memory {0} (resident set high-water mark of the process)", PeakMemory()));

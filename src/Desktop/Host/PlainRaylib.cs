@@ -9,20 +9,28 @@ namespace Desktop.Host;
 /// default shader (a cube per mesh, a small cube per particle, a 3D line per ribbon segment, a disc per
 /// shadow, a rectangle per UI rectangle, sprite or triangle run, raylib's font for texts), as a plain
 /// raylib program drawing the same number of primitives would. No toon shading, outlines or sorting.
+/// The second yardstick draws each 3D item with the renderer's own mesh for it instead of a cube
+/// (a cube is 12 triangles; the renderer's spheres, capsules and cylinders are several times that).
 /// </summary>
 internal static class PlainRaylib
 {
-    public static void Draw(DrawList list)
+    /// <summary>
+    /// Draws the frame; with <paramref name="sameMeshes"/>, each 3D item is that renderer's own mesh for it
+    /// drawn by raylib's <c>DrawMesh</c> (the same triangles) instead of a cube.
+    /// </summary>
+    public static void Draw(DrawList list, Renderer sameMeshes = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.SkyBlue);
+        sameMeshes?.DrawItemsWithRaylibMeshes(list);
         Raylib.BeginMode3D(CameraOf(list));
-        foreach (var item in list.Items)
-        {
-            var m = item.World;
-            var size = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
-            Raylib.DrawCubeV(Flip(m.Translation), size, ToColor(item.Color));
-        }
+        if (sameMeshes == null)
+            foreach (var item in list.Items)
+            {
+                var m = item.World;
+                var size = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+                Raylib.DrawCubeV(Flip(m.Translation), size, ToColor(item.Color));
+            }
         foreach (var p in list.Particles) Raylib.DrawCubeV(Flip(p.Position), new Vector3(p.Size), ToColor(p.Color));
         foreach (var line in list.Lines)
             for (int i = 1; i < line.PointCount; i++)

@@ -258,11 +258,17 @@ public sealed unsafe class Renderer : IDisposable
     /// screen) is picked once, and its outline shell uses the same one, so a shell never cuts through its
     /// body. Transparent items are sorted far to near and grouped into runs of the same mesh.
     /// </summary>
+    /// <summary>What <see cref="MeshFor"/> needs of the view: its kind and how many pixels a world unit covers.</summary>
+    private void SetViewScale(DrawList list)
+    {
+        orthographic = list.Projection.M34 == 0f;
+        pixelsPerUnit = MathF.Abs(list.Projection.M22) * ScreenHeight * 0.5f;
+    }
+
     private void GatherInstances(DrawList list, ReadOnlySpan<DrawItem3D> items, in Frustum frustum, out int outlineCount, out int transparentCount, out int runCount)
     {
         EnsureCapacity(items.Length);
-        orthographic = list.Projection.M34 == 0f;
-        pixelsPerUnit = MathF.Abs(list.Projection.M22) * ScreenHeight * 0.5f;
+        SetViewScale(list);
         var view = list.View;
         int slots = meshes.Length;
         Array.Clear(rangeCount);
@@ -426,6 +432,35 @@ public sealed unsafe class Renderer : IDisposable
     /// column-vector with the same memory order, so each matrix is transposed on the way in. Nothing else is
     /// changed, so a point lands exactly where <see cref="CameraMath.WorldToScreen(Vector3, Matrix4x4, Matrix4x4, float, float, out Vector2)"/> says.
     /// </summary>
+    /// <summary>
+    /// For the window benchmark's second yardstick: the frame's 3D items as a plain raylib program would
+    /// draw them with the meshes this renderer picks (so the same triangles): one <c>DrawMesh</c> call per
+    /// visible item with raylib's default shader and material, the same face culled, no instancing, toon
+    /// shading, outlines or sorting.
+    /// </summary>
+    internal unsafe void DrawItemsWithRaylibMeshes(DrawList list)
+    {
+        var items = CollectionsMarshal.AsSpan(list.Items);
+        var projection = list.DepthZeroToOne ? list.Projection * CameraMath.DepthZeroToOneToGL : list.Projection;
+        var frustum = new Frustum(list.View * projection);
+        SetViewScale(list);
+        if (plainMaterial.Maps == null) plainMaterial = Raylib.LoadMaterialDefault();
+        Begin3D(list.View, projection);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if ((uint)item.Kind >= (uint)detailMesh.Length || item.Color.A <= 0f) continue;
+            if (frustum.Excludes(item.World.Translation, PrimitiveMeshes.BoundingRadius(item.Kind, in item.World))) continue;
+            Rlgl.SetCullFace(IsMirrored(in item.World) ? CullFront : CullBack);
+            plainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color.ToRaylib();
+            Raylib.DrawMesh(meshes[MeshFor(in item, in list.View)].Mesh, plainMaterial, Matrix4x4.Transpose(item.World));
+        }
+        Rlgl.SetCullFace(CullBack);
+        End3D();
+    }
+
+    private Material plainMaterial;
+
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
     {
         Rlgl.DrawRenderBatchActive();
