@@ -814,5 +814,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var m in meshes) m.Dispose();
         instances.Dispose();
         toon.Dispose();
+        // The yardstick's material is raylib's default one: only its map array is the renderer's.
+        unsafe { if (plainMaterial.Maps != null) Raylib.MemFree(plainMaterial.Maps); }
     }
 }
