@@ -148,7 +148,7 @@ public sealed class Transform : Component
 
     // --- local values ---------------------------------------------------------------------------
     public Vector3 localPosition { get { BeforeRead(); return localPosition_; } set { TakePose(); localPosition_ = value; MarkMoved(); } }
-    public Quaternion localRotation { get { TakePose(); return localRotation_; } set { TakePose(); localRotation_ = Quaternion.Normalize(value); MarkTurned(); } }
+    public Quaternion localRotation { get { TakePose(); return localRotation_; } set { TakePose(); localRotation_ = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 localScale { get { TakePose(); return localScale_; } set { TakePose(); localScale_ = value; MarkMoved(); } }
     public Vector3 localEulerAngles { get => Mathf.ToEuler(localRotation); set => localRotation = Mathf.FromEuler(value); }
 
@@ -210,7 +210,7 @@ public sealed class Transform : Component
         {
             TakePose();
             localRotation_ = parent_ == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent_.rotation) * value);
-            MarkTurned();
+            MarkDirty();
         }
     }
 
@@ -277,19 +277,7 @@ public sealed class Transform : Component
     /// <summary>Anything may have changed, the rotation too: world values of this subtree are out of date.</summary>
     internal void MarkDirty()
     {
-        if (physicsCollider != null) NotifyColliders(false);
-        Invalidate();
-    }
-
-    /// <summary>Only this transform's own rotation changed: its position, and so its colliders' pivot, stay.</summary>
-    void MarkTurned()
-    {
-        if (physicsCollider != null) NotifyColliders(true);
-        Invalidate();
-    }
-
-    void Invalidate()
-    {
+        if (physicsCollider != null) NotifyColliders();
         if (owner != null && owner.rect != null) UI.UiSystem.NoteHitChange();
         version++;
         if (dirty && rotationDirty) return;
@@ -301,7 +289,7 @@ public sealed class Transform : Component
     /// <summary>The position or scale changed: world matrices of this subtree are out of date, world rotations are not.</summary>
     void MarkMoved()
     {
-        if (physicsCollider != null) NotifyColliders(false);
+        if (physicsCollider != null) NotifyColliders();
         if (owner != null && owner.rect != null) UI.UiSystem.NoteHitChange();
         version++;
         if (dirty) return;
@@ -309,12 +297,12 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].MarkMoved();
     }
 
-    void NotifyColliders(bool turnedInPlace)
+    void NotifyColliders()
     {
-        physicsCollider.world?.NoteMoved(physicsCollider, turnedInPlace);
+        physicsCollider.world?.NoteMoved(physicsCollider);
         var more = morePhysicsColliders;
         if (more == null) return;
-        for (int i = 0; i < more.Count; i++) more[i].world?.NoteMoved(more[i], turnedInPlace);
+        for (int i = 0; i < more.Count; i++) more[i].world?.NoteMoved(more[i]);
     }
 
     internal void AddPhysicsCollider(Collider c)

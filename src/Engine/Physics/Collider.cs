@@ -97,27 +97,6 @@ public abstract class Collider : Behaviour
 
     internal abstract Vector3 LocalCenter { get; }
 
-    /// <summary>
-    /// The radius of a ball around <paramref name="pivot"/> (the transform's position) that holds the shape
-    /// <paramref name="s"/> at any turn of the transform's own rotation. The shape's bounds are centred on its
-    /// centre and the shape turns rigidly about that centre, so it stays within half the bounds' diagonal of
-    /// it; the centre stays within the centre's offset, scaled by at most the largest scale of each
-    /// ancestor, of the pivot. A small margin covers rounding.
-    /// </summary>
-    internal float TurnReach(in WorldShape s, Vector3 pivot)
-    {
-        var t = transform;
-        float offset = (LocalCenter * t.localScale).Length();
-        for (var p = t.parent; p != null; p = p.parent)
-        {
-            var ps = Vector3.Abs(p.localScale);
-            offset *= MathF.Max(ps.X, MathF.Max(ps.Y, ps.Z));
-        }
-        var mid = (s.min + s.max) * 0.5f;
-        float reach = offset + ((s.max - s.min) * 0.5f).Length() + (mid - t.TransformPoint(LocalCenter)).Length();
-        return reach + 1e-4f * (1f + reach + pivot.Length());
-    }
-
     /// <summary>The world shape for a world centre, rotation and (absolute) lossy scale.</summary>
     internal abstract WorldShape BuildShape(Vector3 worldCenter, Quaternion rotation, Vector3 scale);
 

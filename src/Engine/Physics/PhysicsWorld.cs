@@ -58,18 +58,12 @@ internal sealed class PhysicsWorld : IFrameSystem
     // again through its shape; the others are tested without touching the collider, its object or its
     // transform.
     // One entry per collider, side by side, so the gathering loop reads one run of memory.
-    // A collider whose own transform only turned keeps its bounds marked as turned instead: it still lies in
-    // the ball of radius `reach` around `pivot` (its transform's position, which a turn leaves in place), so
-    // while that ball's box misses a sweep its bounds are not rebuilt.
     struct FlatBounds
     {
         public Vector3 min;
         public bool solid;
         public Vector3 max;
         public bool stale;
-        public bool turned;
-        public Vector3 pivot;
-        public float reach;
     }
 
     FlatBounds[] flat = new FlatBounds[16];
@@ -87,23 +81,16 @@ internal sealed class PhysicsWorld : IFrameSystem
         if (i >= flat.Length) Array.Resize(ref flat, flat.Length * 2);
         flat[i].solid = !c.isTrigger;
         flat[i].stale = true;
-        flat[i].turned = false;
         c.transform.AddPhysicsCollider(c);
         // A move's candidates are some of the colliders: room for all of them, so no move grows the list.
         moveScratch.EnsureCapacity(colliders.Count);
         membershipChanged = true;
     }
 
-    /// <summary>
-    /// The collider's transform or shape changed: its flat bounds are out of date. With
-    /// <paramref name="turnedInPlace"/> only its transform's own rotation changed.
-    /// </summary>
-    internal void NoteMoved(Collider c, bool turnedInPlace = false)
+    /// <summary>The collider's transform or shape changed: its flat bounds are out of date.</summary>
+    internal void NoteMoved(Collider c)
     {
-        if (c.worldIndex < 0) return;
-        ref var e = ref flat[c.worldIndex];
-        if (turnedInPlace && !e.stale) e.turned = true;
-        else e.stale = true;
+        if (c.worldIndex >= 0) flat[c.worldIndex].stale = true;
     }
 
     internal void NoteTrigger(Collider c)
@@ -376,13 +363,6 @@ internal sealed class PhysicsWorld : IFrameSystem
         {
             ref var e = ref entries[i];
             if (!e.solid) continue;
-            if (e.turned && !e.stale)
-            {
-                var p = e.pivot;
-                float r = e.reach;
-                if (p.X - r > max.X || p.X + r < min.X || p.Y - r > max.Y || p.Y + r < min.Y || p.Z - r > max.Z || p.Z + r < min.Z) continue;
-                e.stale = true;
-            }
             if (e.stale)
             {
                 var stale = span[i];
@@ -391,9 +371,6 @@ internal sealed class PhysicsWorld : IFrameSystem
                 e.min = s.min;
                 e.max = s.max;
                 e.stale = false;
-                e.turned = false;
-                e.pivot = stale.transform.position;
-                e.reach = stale.TurnReach(s, e.pivot);
             }
             var lo = e.min;
             var hi = e.max;

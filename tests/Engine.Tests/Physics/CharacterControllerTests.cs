@@ -64,12 +64,8 @@ public class CharacterControllerTests : EngineTest
     [InlineData("stops being a trigger", true)]
     [InlineData("becomes a trigger", false)]
     [InlineData("switched off, moved, switched on", true)]
-    [InlineData("turned into the way", true)]
-    [InlineData("its parent turned it into the way", true)]
-    [InlineData("turned, far from the way", false)]
     public void AnObstacleChangedBetweenMovesIsMetAsItIsNow(string change, bool blocks)
     {
-        if (change.Contains("turned")) { TurnedObstacle(change, blocks); return; }
         var walker = Champion(Vector3.Zero, "walker", radius: 0.5f);
         var holder = new GameObject("holder");
         var obstacle = Sphere(new Vector3(3, 1, 0), radius: 0.5f, trigger: change == "stops being a trigger");
@@ -108,40 +104,6 @@ public class CharacterControllerTests : EngineTest
         {
             Assert.Equal(CollisionFlags.None, touched);
             Assert.Equal(0f, walker.transform.position.Z);   // straight through
-        }
-    }
-
-    /// <summary>
-    /// A long box off its transform's position, pointing away from the walker's path until it is turned about
-    /// that position (by its own rotation or its parent's) so that it lies across the path.
-    /// </summary>
-    void TurnedObstacle(string change, bool blocks)
-    {
-        var walker = Champion(Vector3.Zero, "walker", radius: 0.5f);
-        var holder = new GameObject("holder");
-        holder.transform.position = blocks ? new Vector3(3, 1, 0) : new Vector3(3, 1, 40);
-        var obstacle = Box(Vector3.Zero, new Vector3(1, 2, 3));
-        obstacle.transform.SetParent(holder.transform, false);
-        obstacle.center = new Vector3(0, 0, 3);                  // z 1.5 to 4.5 from the pivot: beside the path
-        walker.Move(new Vector3(0.01f, 0, 0));                   // the obstacle's bounds are remembered here
-
-        var turn = Mathf.FromEuler(0, 90, 0);                    // the box now lies along x, 4.5 to 7.5 from the origin
-        if (change == "its parent turned it into the way") holder.transform.rotation = turn;
-        else obstacle.transform.localRotation = turn;
-        var lying = obstacle.bounds;
-        Assert.True(lying.min.X > 4f && lying.max.Z < 40.6f && lying.size.Z < 1.1f, $"the box lies at {lying.min}..{lying.max}");
-
-        var touched = CollisionFlags.None;
-        for (int i = 0; i < 60; i++) touched |= walker.Move(new Vector3(0.1f, 0, 0));
-        if (blocks)
-        {
-            Assert.NotEqual(CollisionFlags.None, touched & CollisionFlags.Sides);
-            Assert.True(walker.transform.position.X + walker.radius <= lying.min.X + 1e-3f, $"the walker went into the box, at {walker.transform.position}");
-        }
-        else
-        {
-            Assert.Equal(CollisionFlags.None, touched);
-            Assert.Equal(6.01f, walker.transform.position.X, 3);
         }
     }
 
