@@ -48,6 +48,8 @@ public sealed class Animator : Behaviour
     int[] ints = Array.Empty<int>();
     bool[] bools = Array.Empty<bool>();
     int syncedVersion = -1;
+    // Some part of the pending pose is a UI object.
+    bool posesUi;
     // Bumped by every write of a parameter value: the transitions that depend on parameters alone
     // (no exit time) give the same answer until it moves.
     int parameterVersion;
@@ -819,14 +821,17 @@ public sealed class Animator : Behaviour
         if (!ReferenceEquals(poseClipB, clipB)) poseClipB = clipB;
         poseTimeB = poseBlend ? next.time : 0f;
         poseWeight = poseBlend ? transitionProgress : 0f;
-        // Nobody has read the last pose: the parts are still marked and their subtrees still stale.
-        if (posePending) return;
+        // Nobody has read the last pose: the parts are still marked and their subtrees still stale. A UI part
+        // would take the new pose at the next pointer ray cast, so that cast must not be skipped.
+        if (posePending) { if (posesUi) UI.UiSystem.NoteHitChange(); return; }
         posePending = true;
+        posesUi = false;
         int n = parts.count;
         for (int i = 0; i < n; i++)
         {
             var t = parts.transforms[i];
             if (t == null) continue;
+            if (t.gameObject?.rect != null) posesUi = true;
             if (t.pendingPoser != this)
             {
                 t.pendingPoser?.FlushPose();

@@ -63,6 +63,7 @@ public abstract class Behaviour : Component
         {
             if (enabledSelf == value) return;
             enabledSelf = value;
+            UI.UiSystem.NoteHitChange();
             Runtime.Current.OnBehaviourEnabledChanged(this);
         }
     }

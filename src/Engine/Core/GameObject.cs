@@ -72,6 +72,7 @@ public sealed class GameObject : EngineObject
     {
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name_}'.");
         c.owner = this;
+        UI.UiSystem.NoteHitChange();
         components.Add(c);
         c.OnAttached();
         Runtime.Current.OnComponentAdded(c);
@@ -79,6 +80,7 @@ public sealed class GameObject : EngineObject
 
     internal void Detach(Component c)
     {
+        UI.UiSystem.NoteHitChange();
         components.Remove(c);
         c.OnDetached();
     }
@@ -178,9 +180,17 @@ public sealed class GameObject : EngineObject
         try
         {
             SetActiveRecursive(now, affected);
+            NoteUiActivation(affected);
             rt.OnHierarchyActivationChanged(affected, now);
         }
         finally { rt.ReturnObjectList(affected); }
+    }
+
+    /// <summary>Only UI objects take pointer hits (a canvas under a plain object is itself among the affected).</summary>
+    internal static void NoteUiActivation(List<GameObject> affected)
+    {
+        for (int i = 0; i < affected.Count; i++)
+            if (affected[i].rect != null) { UI.UiSystem.NoteHitChange(); return; }
     }
 
     void SetActiveRecursive(bool value, List<GameObject> affected)
@@ -223,6 +233,7 @@ public sealed class GameObject : EngineObject
         try
         {
             SetActiveRecursive(now, affected);
+            NoteUiActivation(affected);
             if (affected.Count > 0) rt.OnHierarchyActivationChanged(affected, now);
         }
         finally { rt.ReturnObjectList(affected); }

@@ -451,6 +451,7 @@ public sealed class Runtime
     internal void DestroyNow(EngineObject obj)
     {
         if (obj == null || obj.destroyed) return;
+        UI.UiSystem.NoteHitChange();
         switch (obj)
         {
             case GameObject go: DestroyGameObject(go); break;

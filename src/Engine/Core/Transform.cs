@@ -73,6 +73,7 @@ public sealed class Transform : Component
     {
         if (parent_ == null) return;
         var list = parent_.children;
+        UI.UiSystem.NoteHitChange();
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -118,6 +119,7 @@ public sealed class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         bool wasActive = gameObject.activeInHierarchy;
+        UI.UiSystem.NoteHitChange();
         parent_?.children.Remove(this);
         parent_ = newParent;
         newParent?.children.Add(this);
@@ -276,6 +278,7 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         if (physicsCollider != null) NotifyColliders();
+        if (owner != null && owner.rect != null) UI.UiSystem.NoteHitChange();
         version++;
         if (dirty && rotationDirty) return;
         dirty = true;
@@ -287,6 +290,7 @@ public sealed class Transform : Component
     void MarkMoved()
     {
         if (physicsCollider != null) NotifyColliders();
+        if (owner != null && owner.rect != null) UI.UiSystem.NoteHitChange();
         version++;
         if (dirty) return;
         dirty = true;

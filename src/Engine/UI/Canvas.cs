@@ -38,8 +38,10 @@ public enum RenderMode
 public sealed class Canvas : UIBehaviour
 {
     internal override UiRole uiRole => UiRole.Canvas;
-    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    public int sortingOrder;
+    public RenderMode renderMode { get => renderMode_; set { if (renderMode_ != value) { renderMode_ = value; UiSystem.NoteHitChange(); } } }
+    RenderMode renderMode_ = RenderMode.ScreenSpaceOverlay;
+    public int sortingOrder { get => sortingOrder_; set { if (sortingOrder_ != value) { sortingOrder_ = value; UiSystem.NoteHitChange(); } } }
+    int sortingOrder_;
 
     /// <summary>
     /// Called before the layout passes over this (root) canvas that serve drawing or a read of the
@@ -53,8 +55,10 @@ public sealed class Canvas : UIBehaviour
     /// False for a canvas none of whose widgets takes pointer hits (labels that follow the world):
     /// pointer ray casts skip it without laying it out. It is laid out and drawn as any other.
     /// </summary>
-    public bool receivesPointer = true;
-    public bool overrideSorting;
+    public bool receivesPointer { get => receivesPointer_; set { if (receivesPointer_ != value) { receivesPointer_ = value; UiSystem.NoteHitChange(); } } }
+    bool receivesPointer_ = true;
+    public bool overrideSorting { get => overrideSorting_; set { if (overrideSorting_ != value) { overrideSorting_ = value; UiSystem.NoteHitChange(); } } }
+    bool overrideSorting_;
 
     internal int seq;
     UiSystem registeredWith;
@@ -194,10 +198,20 @@ public sealed class CanvasGroup : UIBehaviour
 {
     internal override UiRole uiRole => UiRole.CanvasGroup;
     float alpha_ = 1f;
-    public float alpha { get => alpha_; set => alpha_ = float.IsNaN(value) ? 0f : Mathf.Clamp01(value); }
+    public float alpha
+    {
+        get => alpha_;
+        set
+        {
+            float a = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+            if (a != alpha_) { alpha_ = a; UiSystem.NoteHitChange(); }
+        }
+    }
     public bool interactable = true;
-    public bool blocksRaycasts = true;
-    public bool ignoreParentGroups;
+    public bool blocksRaycasts { get => blocksRaycasts_; set { if (blocksRaycasts_ != value) { blocksRaycasts_ = value; UiSystem.NoteHitChange(); } } }
+    bool blocksRaycasts_ = true;
+    public bool ignoreParentGroups { get => ignoreParentGroups_; set { if (ignoreParentGroups_ != value) { ignoreParentGroups_ = value; UiSystem.NoteHitChange(); } } }
+    bool ignoreParentGroups_;
 
     /// <summary>Whether the groups above <paramref name="go"/> (itself included) let widgets react.</summary>
     internal static bool AllowsInteraction(GameObject go)

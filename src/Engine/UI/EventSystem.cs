@@ -96,6 +96,8 @@ public sealed class EventSystem : IFrameSystem
     Vector2 lastPosition;
     bool hasLast;
     GameObject lastPressed;
+    // The UI change count at this system's last pointer pass.
+    int passEpoch = -1;
 
     /// <summary>The pointer state as last processed (read-only use: tools and tests).</summary>
     public PointerEventData pointer => data;
@@ -150,7 +152,9 @@ public sealed class EventSystem : IFrameSystem
         // frame, which is most of the event system's cost while the player just watches.
         bool idle = hasLast && pos == lastPosition && scroll == 0f && data.pointerDrag == null
             && !Input.GetMouseButton(0) && !Input.GetMouseButtonDown(0) && !Input.GetMouseButtonUp(0);
-        if (idle && ++idleFrames % IdleHoverInterval != 0)
+        var ui = UiSystem.Current;
+        // On a check frame, the check itself is skipped when it provably finds what the last pass found.
+        if (idle && (++idleFrames % IdleHoverInterval != 0 || ui.PointerPassStillHolds(passEpoch)))
         {
             data.Reset();
             data.delta = Vector2.Zero;
@@ -158,8 +162,8 @@ public sealed class EventSystem : IFrameSystem
         }
         if (!idle) idleFrames = 0;
 
-        var ui = UiSystem.Current;
         ui.RefreshForPointer();
+        passEpoch = UiSystem.hitEpoch;
 
         data.Reset();
         data.delta = hasLast ? pos - lastPosition : Vector2.Zero;
@@ -282,6 +286,7 @@ public sealed class EventSystem : IFrameSystem
         data.dragging = false;
         data.eligibleForClick = false;
         hasLast = false;
+        passEpoch = -1;
     }
 
     // --- delivery -------------------------------------------------------------------------------

@@ -18,7 +18,16 @@ public abstract class Graphic : UIBehaviour
     public Color color = Color.white;
 
     /// <summary>Whether the pointer hits this graphic (and is stopped by it).</summary>
-    public bool raycastTarget = true;
+    public bool raycastTarget { get => raycastTarget_; set { if (raycastTarget_ != value) { raycastTarget_ = value; UiSystem.NoteHitChange(); } } }
+    bool raycastTarget_ = true;
+
+    /// <summary>
+    /// True for the engine's own graphics, whose hit test is the rectangle alone: a still pointer's hover over
+    /// them can only change when something the change counter sees changes (see <see cref="UiSystem.NoteHitChange"/>).
+    /// </summary>
+    internal readonly bool plainHitTest;
+
+    protected Graphic() { plainHitTest = GetType().Assembly == typeof(Graphic).Assembly; }
 
     /// <summary>The state tint a selectable applies on top of <see cref="color"/> (white when none).</summary>
     public Color tint { get; internal set; } = Color.white;

@@ -87,6 +87,7 @@ public sealed class RectTransform : Component
             var delta = value - (anchoredPosition_ - sizeDelta_ * pivot_);
             sizeDelta_ -= delta;
             anchoredPosition_ += delta * (Vector2.One - pivot_);
+            UiSystem.NoteHitChange();
             Apply();
         }
     }
@@ -101,6 +102,7 @@ public sealed class RectTransform : Component
             var delta = value - (anchoredPosition_ + sizeDelta_ * (Vector2.One - pivot_));
             sizeDelta_ += delta;
             anchoredPosition_ += delta * pivot_;
+            UiSystem.NoteHitChange();
             Apply();
         }
     }
@@ -123,7 +125,7 @@ public sealed class RectTransform : Component
     public RectTransform parentRect => ParentOf(this);
 
     // --- helpers --------------------------------------------------------------------------------
-    public void SetAnchors(Vector2 min, Vector2 max) { Apply(); anchorMin_ = min; anchorMax_ = max; Apply(); }
+    public void SetAnchors(Vector2 min, Vector2 max) { Apply(); anchorMin_ = min; anchorMax_ = max; UiSystem.NoteHitChange(); Apply(); }
 
     /// <summary>Anchors, pivot, position and size in one go (a fixed-size rectangle at one anchor point).</summary>
     public RectTransform Place(Vector2 anchor, Vector2 anchoredPos, Vector2 size, Vector2? pivotPoint = null)
@@ -133,6 +135,7 @@ public sealed class RectTransform : Component
         pivot_ = pivotPoint ?? anchor;
         anchoredPosition_ = anchoredPos;
         sizeDelta_ = size;
+        UiSystem.NoteHitChange();
         Apply();
         return this;
     }
@@ -147,6 +150,7 @@ public sealed class RectTransform : Component
         var oMax = new Vector2(-right, -top);
         sizeDelta_ = oMax - oMin;
         anchoredPosition_ = oMin + sizeDelta_ * pivot_;
+        UiSystem.NoteHitChange();
         Apply();
         return this;
     }
@@ -234,6 +238,7 @@ public sealed class RectTransform : Component
         Apply();
         if (field == value) return;
         field = value;
+        UiSystem.NoteHitChange();
         Apply();
     }
 
@@ -300,6 +305,8 @@ public sealed class RectTransform : Component
     /// <summary>Sets the values as a root canvas does: no take-over, no anchors.</summary>
     internal void SetDriven(Vector2 size)
     {
+        if (anchorMin_ != Vector2.Zero || anchorMax_ != Vector2.Zero || pivot_ != new Vector2(0.5f, 0.5f)
+            || anchoredPosition_ != Vector2.Zero || sizeDelta_ != size) UiSystem.NoteHitChange();
         anchorMin_ = anchorMax_ = Vector2.Zero;
         pivot_ = new Vector2(0.5f, 0.5f);
         anchoredPosition_ = Vector2.Zero;
@@ -315,6 +322,7 @@ public sealed class RectTransform : Component
     internal void SetLayout(Vector2 anchor, Vector2 position, Vector2 size, Vector2 parentSize, Vector2 parentPivot)
     {
         if (owner != null && !destroyed) Sync(parentSize, parentPivot, true);
+        if (anchorMin_ != anchor || anchorMax_ != anchor || anchoredPosition_ != position || sizeDelta_ != size) UiSystem.NoteHitChange();
         anchorMin_ = anchorMax_ = anchor;
         anchoredPosition_ = position;
         sizeDelta_ = size;

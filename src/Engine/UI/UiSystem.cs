@@ -46,11 +46,48 @@ internal sealed class UiSystem : IFrameSystem
 
     public void Register(Canvas c)
     {
-        if (!canvases.Contains(c)) { c.seq = nextSeq++; canvases.Add(c); }
+        if (!canvases.Contains(c)) { c.seq = nextSeq++; canvases.Add(c); NoteHitChange(); }
         _ = EventSystem.current;   // pointer events flow as soon as there is a canvas
     }
 
-    public void Unregister(Canvas c) => canvases.Remove(c);
+    public void Unregister(Canvas c) { if (canvases.Remove(c)) NoteHitChange(); }
+
+    /// <summary>
+    /// Counts the changes that can alter what a pointer ray cast finds: UI transforms and rectangles, objects
+    /// switched on or off, components added, removed, enabled or disabled, destroys, re-parenting and sibling
+    /// order, canvas order and pointer flags, groups' alpha and blocking, graphics' raycast target. The event
+    /// system skips a still pointer's hover check while it stands (see <see cref="PointerPassStillHolds"/>).
+    /// A plain object above a root canvas counts through the canvas: a change of it marks the canvas's
+    /// transform, which counts, once the pointer pass has brought the canvas up to date.
+    /// One count for every engine instance: a change elsewhere only costs an extra check.
+    /// </summary>
+    internal static int hitEpoch;
+
+    internal static void NoteHitChange() => hitEpoch++;
+
+    // What the last pointer pass depended on beyond the change count. Layout groups and fitters size their
+    // children from values callers write directly (padding, spacing, texts, preferred sizes), and a graphic
+    // from outside the engine may test hits its own way: a pass that met any of them is never taken as still
+    // holding.
+    bool settled;
+    int settledEpoch;
+    int settledWidth, settledHeight;
+    readonly List<(Canvas canvas, float scale)> settledScales = new();
+    bool walkUnsettled;
+
+    /// <summary>
+    /// True when a pointer pass now would list the same graphics in the same places as the last one did at
+    /// change count <paramref name="epoch"/>: nothing counted has changed since, the screen and the canvases'
+    /// scales are the same, and that pass met nothing the count cannot see.
+    /// </summary>
+    internal bool PointerPassStillHolds(int epoch)
+    {
+        if (!settled || epoch != hitEpoch || settledEpoch != epoch) return false;
+        if (Screen.width != settledWidth || Screen.height != settledHeight) return false;
+        for (int i = 0; i < settledScales.Count; i++)
+            if (settledScales[i].canvas.scaleFactor != settledScales[i].scale) return false;
+        return true;
+    }
 
     public int canvasCount => canvases.Count;
 
@@ -115,6 +152,8 @@ internal sealed class UiSystem : IFrameSystem
     {
         layerCount = 0;
         ordered.Clear();
+        walkUnsettled = false;
+        if (pointerOnly) settledScales.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -122,12 +161,16 @@ internal sealed class UiSystem : IFrameSystem
             var rt = c.rectTransform;
             if (rt == null) continue;
             if (pointerOnly && !c.receivesPointer) continue;
+            if (pointerOnly) settledScales.Add((c, c.scaleFactor));
             if (c.onBeforeLayout != null && !pointerOnly)
             {
                 try { c.onBeforeLayout(); } catch (Exception e) { Log.Exception(e); }
             }
             var layer = NewLayer(c);
             Walk(rt, new Ctx { alpha = 1f, blocks = true }, layer, Vector2.Zero, Vector2.Zero, false, true);
+            // Brings the canvas and the plain objects above it up to date: the next change of any of them then
+            // marks the canvas's transform again, which counts as a change (see NoteHitChange).
+            if (pointerOnly) _ = rt.transform.localToWorldMatrix;
         }
         // Stable insertion sort: sorting order, then the order the layers were found in.
         for (int i = 1; i < ordered.Count; i++)
@@ -136,6 +179,13 @@ internal sealed class UiSystem : IFrameSystem
             int j = i - 1;
             while (j >= 0 && ordered[j].sortingOrder > l.sortingOrder) { ordered[j + 1] = ordered[j]; j--; }
             ordered[j + 1] = l;
+        }
+        if (pointerOnly)
+        {
+            settled = !walkUnsettled;
+            settledEpoch = hitEpoch;
+            settledWidth = Screen.width;
+            settledHeight = Screen.height;
         }
     }
 
@@ -179,8 +229,8 @@ internal sealed class UiSystem : IFrameSystem
                 case UiRole.None: break;
                 case UiRole.Graphic: hasGraphic = true; break;
                 case UiRole.CanvasGroup: if (((Behaviour)comp).enabled) group ??= (CanvasGroup)comp; break;
-                case UiRole.LayoutGroup: if (((Behaviour)comp).enabled) layout ??= (LayoutGroup)comp; break;
-                case UiRole.Fitter: if (((Behaviour)comp).enabled) fitter ??= (ContentSizeFitter)comp; break;
+                case UiRole.LayoutGroup: if (((Behaviour)comp).enabled) { layout ??= (LayoutGroup)comp; walkUnsettled = true; } break;
+                case UiRole.Fitter: if (((Behaviour)comp).enabled) { fitter ??= (ContentSizeFitter)comp; walkUnsettled = true; } break;
                 case UiRole.Canvas: canvas ??= (Canvas)comp; break;
                 case UiRole.Mask:
                     var m = (Mask)comp;
@@ -225,6 +275,7 @@ internal sealed class UiSystem : IFrameSystem
                 if (comps[i].uiRole != UiRole.Graphic) continue;
                 var g = (Graphic)comps[i];
                 if (!g.enabled || g.IsDestroyed) continue;
+                if (!g.plainHitTest) walkUnsettled = true;
                 layer.nodes.Add(new UiNode
                 {
                     graphic = g,

@@ -105,6 +105,123 @@ public class EventTests : UiTest
         Assert.Null(EventSystem.current.hoveredObject);
     }
 
+    [Theory]
+    [InlineData("moved by its anchored position")]
+    [InlineData("moved by its transform")]
+    [InlineData("its parent moved")]
+    [InlineData("re-parented")]
+    [InlineData("switched on")]
+    [InlineData("its graphic enabled")]
+    [InlineData("its raycast target turned on")]
+    [InlineData("its group's blocking turned on")]
+    [InlineData("its group made visible")]
+    [InlineData("the cover above it destroyed")]
+    [InlineData("raised above the cover")]
+    [InlineData("its canvas sorted above the cover")]
+    [InlineData("its layout group's padding edited in place")]
+    [InlineData("its canvas's plain parent scaled")]
+    public void A_still_pointer_notices_an_edit_that_brings_a_button_under_it(string edit)
+    {
+        // The hover check of a still pointer is skipped while nothing it depends on changed; each of these
+        // edits must still reach it.
+        var journal = new List<string>();
+        var at = P(200, 960);
+        var far = Box("far", 800, 400, 100, 100);
+        var panel = Box("panel", 540, 960, 1080, 1920);
+        bool startsThere = edit is not ("moved by its anchored position" or "moved by its transform"
+            or "its parent moved" or "re-parented" or "its layout group's padding edited in place"
+            or "its canvas's plain parent scaled");
+        Transform parent = edit switch
+        {
+            "its parent moved" => panel.transform,
+            "re-parented" => far.transform,
+            _ => null,
+        };
+        HorizontalLayoutGroup row = null;
+        if (edit == "its layout group's padding edited in place")
+        {
+            var rowBox = Box("row", 540, 960, 1080, 200);
+            row = rowBox.gameObject.AddComponent<HorizontalLayoutGroup>();
+            row.childAlignment = TextAnchor.MiddleLeft;
+            row.padding.left = 400;
+            parent = rowBox.transform;
+        }
+        Canvas below = null;
+        if (edit == "its canvas sorted above the cover")
+        {
+            below = Canvas.Create("below", sortingOrder: -1);
+            parent = below.transform;
+        }
+        GameObject holder = null;
+        if (edit == "its canvas's plain parent scaled")
+        {
+            holder = new GameObject("holder");
+            parent = Canvas.Create("held", sortingOrder: 1, holder.transform).transform;
+        }
+        // Under the held canvas, 370 is 170 left of the screen's middle: 340 left (at the pointer) once doubled.
+        var b = ImageBox("B", startsThere ? 200 : holder != null ? 370 : 700, 960, 200, 200, parent);
+        var probe = b.gameObject.AddComponent<PointerProbe>();
+        probe.journal = journal;
+        CanvasGroup group = null;
+        Image cover = null;
+        switch (edit)
+        {
+            case "switched on": b.gameObject.SetActive(false); break;
+            case "its graphic enabled": b.enabled = false; break;
+            case "its raycast target turned on": b.raycastTarget = false; break;
+            case "its group's blocking turned on": group = b.gameObject.AddComponent<CanvasGroup>(); group.blocksRaycasts = false; break;
+            case "its group made visible": group = b.gameObject.AddComponent<CanvasGroup>(); group.alpha = 0f; break;
+            case "the cover above it destroyed" or "raised above the cover" or "its canvas sorted above the cover":
+                cover = ImageBox("cover", 200, 960, 300, 300);
+                break;
+        }
+        host.input.MoveTo(at);
+        host.Step(EventSystem.IdleHoverInterval * 3);
+        Assert.Empty(journal);
+
+        switch (edit)
+        {
+            case "moved by its anchored position": b.rectTransform.anchoredPosition = at; break;
+            case "moved by its transform": b.transform.localPosition = new Vector3(200 - 540, 0, 0); break;
+            case "its parent moved": panel.anchoredPosition = new Vector2(540 - 500, 960); break;
+            case "re-parented": b.transform.SetParent(canvas.transform, false); b.rectTransform.anchoredPosition = P(200, 960); break;
+            case "switched on": b.gameObject.SetActive(true); break;
+            case "its graphic enabled": b.enabled = true; break;
+            case "its raycast target turned on": b.raycastTarget = true; break;
+            case "its group's blocking turned on": group.blocksRaycasts = true; break;
+            case "its group made visible": group.alpha = 1f; break;
+            case "the cover above it destroyed": EngineObject.Destroy(cover.gameObject); break;
+            case "raised above the cover": b.transform.SetAsLastSibling(); break;
+            case "its canvas sorted above the cover": below.sortingOrder = 1; break;
+            case "its layout group's padding edited in place": row.padding.left = 100; break;
+            case "its canvas's plain parent scaled": holder.transform.localScale = new Vector3(2f, 2f, 1f); break;
+        }
+        host.Step(EventSystem.IdleHoverInterval + 1);
+        Assert.Equal(new[] { "B:Enter" }, journal);
+        Assert.Same(b.gameObject, EventSystem.current.hoveredObject);
+    }
+
+    [Fact]
+    public void A_still_pointer_sees_a_toggled_button_leave_and_come_back()
+    {
+        var journal = new List<string>();
+        var a = ImageBox("A", 200, 960, 200, 200).gameObject.AddComponent<PointerProbe>();
+        a.journal = journal;
+        host.input.MoveTo(P(200, 960));
+        host.Step(EventSystem.IdleHoverInterval * 3);
+        for (int i = 0; i < 2; i++)
+        {
+            a.gameObject.SetActive(false);
+            host.Step(EventSystem.IdleHoverInterval * 3);
+            Assert.Null(EventSystem.current.hoveredObject);
+            a.gameObject.SetActive(true);
+            host.Step(EventSystem.IdleHoverInterval * 3);
+        }
+        // A switched-off object is sent no exit (handlers run on active objects only); it is entered again.
+        Assert.Equal(new[] { "A:Enter", "A:Enter", "A:Enter" }, journal);
+        Assert.Same(a.gameObject, EventSystem.current.hoveredObject);
+    }
+
     [Fact]
     public void A_small_wobble_is_not_a_drag()
     {
