@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Engine;
 
 namespace Benchmarks;
@@ -70,18 +69,7 @@ public static class BonusFight
         var draw = Gameplay.Draw;
         var path = draw.LongestPath();
         pathLength = path.Count;
-        Vector2 At(int id)
-        {
-            var p = Camera.main.WorldToScreenPoint(draw.slots[id].transform.position + new Vector3(0f, ChampionBoards.ChampionDragPlaneHeight, 0f));
-            return new Vector2(p.X, p.Y);
-        }
-        host.input.Press(At(path[0]));
-        host.Step();
-        foreach (int id in path.Skip(1))
-        {
-            host.input.MoveTo(At(id));
-            host.Step();
-        }
+        Game.Tests.Battle.HeadlessCampaign.TracePath(host, draw, path);
         host.input.Release();
         for (int f = 0; !Gameplay.IsGameStared; f++)
         {

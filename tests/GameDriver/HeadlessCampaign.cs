@@ -36,6 +36,21 @@ public sealed class HeadlessCampaign
         SceneManager.GetActiveScene().name == MainScene.Name && GPExecutor.IsExist && Exe.IsAlive() && UIManager.IsExist && Ui.IsAlive();
 
     /// <summary>
+    /// Presses the pointer on the first slot of <paramref name="path"/> and moves it over the others, a
+    /// frame each, still held: the drawn line of the bonus level. Releasing it merges the line.
+    /// </summary>
+    public static void TracePath(HeadlessHost host, MergeDraw draw, IReadOnlyList<int> path)
+    {
+        host.input.Press(draw.SlotScreenPoint(path[0]));
+        host.Step();
+        for (int i = 1; i < path.Count; i++)
+        {
+            host.input.MoveTo(draw.SlotScreenPoint(path[i]));
+            host.Step();
+        }
+    }
+
+    /// <summary>
     /// Marks every campaign tutorial step as done, as for a player past the first levels: from level
     /// index 1 on no step runs and the campaign shows its own shop.
     /// </summary>

@@ -51,11 +51,7 @@ internal sealed class BonusPathDrawer : IInputSource
         var draw = gameplay.Draw;
         var path = draw.LongestPath();
         if (path.Count == 0 || ++settled < SettleFrames) return false;
-        points = path.Select(id =>
-        {
-            var p = Camera.main.WorldToScreenPoint(draw.slots[id].transform.position + new Vector3(0f, ChampionBoards.ChampionDragPlaneHeight, 0f));
-            return new Vector2(p.X, p.Y);
-        }).ToList();
+        points = path.Select(draw.SlotScreenPoint).ToList();
         return true;
     }
 }

@@ -199,6 +199,13 @@ public class MergeDraw : MergeBase<Champion>
     /// The slot ids of a longest path that can be drawn now: over occupied slots that are active in the
     /// scene, each step between neighbours, no slot twice. Empty when no slot holds a champion.
     /// </summary>
+    /// <summary>Where on screen a pointer touches slot <paramref name="id"/>: the champions' grab height over it, seen by the main camera.</summary>
+    public Vector2 SlotScreenPoint(int id)
+    {
+        var p = Camera.main.WorldToScreenPoint(slots[id].transform.position + new Vector3(0f, ChampionBoards.ChampionDragPlaneHeight, 0f));
+        return new Vector2(p.X, p.Y);
+    }
+
     public List<int> LongestPath() => BonusMapGraph.LongestPath(SlotPositions(), neighborDistance, i => IsActiveSlot(i) && slots[i].HasUnit).ToList();
 
     Vector3[] SlotPositions()

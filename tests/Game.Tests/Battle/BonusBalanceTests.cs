@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Xunit.Abstractions;
 
@@ -45,18 +44,7 @@ public class BonusBalanceTests : CampaignTest
 
     void Draw(MergeDraw draw, IReadOnlyList<int> path)
     {
-        Vector2 At(int id)
-        {
-            var p = Camera.main.WorldToScreenPoint(draw.slots[id].transform.position + new Vector3(0f, ChampionBoards.ChampionDragPlaneHeight, 0f));
-            return new Vector2(p.X, p.Y);
-        }
-        host.input.Press(At(path[0]));
-        host.Step();
-        foreach (int id in path.Skip(1))
-        {
-            host.input.MoveTo(At(id));
-            host.Step();
-        }
+        HeadlessCampaign.TracePath(host, draw, path);
         Assert.Equal(path.Count, draw.SelectingSlots.Count);
         host.input.Release();
         host.Step();
