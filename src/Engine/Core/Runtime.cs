@@ -241,9 +241,9 @@ public sealed class Runtime
         foreach (var h in afterFirstSceneHooks) Invoke(h);
     }
 
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The game's own assemblies are kept whole in the native build (TrimMode partial), so their members are all there at run time.")]
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "The game's own assemblies are kept whole in the native build (TrimMode partial), so their members are all there at run time.")]
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The game's own assemblies are kept whole in the native build (TrimMode partial), so their members are all there at run time.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = NativeBuild.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = NativeBuild.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.KeptWhole)]
     static List<(StartupStage stage, Action run)> DiscoverHooks(Assembly[] assemblies)
     {
         var found = new List<(StartupStage, Action)>();
@@ -263,7 +263,7 @@ public sealed class Runtime
         return found;
     }
 
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The game's own assemblies are kept whole in the native build (TrimMode partial), so their members are all there at run time.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = NativeBuild.KeptWhole)]
     static bool ReferencesEngine(Assembly a)
     {
         if (a == typeof(Runtime).Assembly) return true;

@@ -50,7 +50,7 @@ namespace Quorva
         /// <paramref name="onlyExisting"/>, in which case a singleton not yet made reads as null.
         /// Null for an unregistered type.
         /// </summary>
-        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The game's own assemblies are kept whole in the native build (TrimMode partial), so their members are all there at run time.")]
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = NativeBuild.KeptWhole)]
         public T Resolve<T>(bool onlyExisting) where T : class
         {
             var type = typeof(T);
@@ -67,7 +67,7 @@ namespace Quorva
             return null;
         }
 
-        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The game's own assemblies are kept whole in the native build (TrimMode partial), so their members are all there at run time.")]
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = NativeBuild.KeptWhole)]
         static object Create(Type concrete, Type requested)
         {
             if (typeof(Component).IsAssignableFrom(concrete))

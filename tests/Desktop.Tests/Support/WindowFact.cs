@@ -46,14 +46,15 @@ public static class WindowRunner
     }
 
     /// <summary>The program's build output (ChampionMerge.dll next to its native libraries and assets).</summary>
-    public static string ProgramDll
-    {
-        get
-        {
-            var path = typeof(WindowRunner).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopDll").Value;
-            return Path.GetFullPath(path!);
-        }
-    }
+    public static string ProgramDll => BuildPath("DesktopDll");
+
+    /// <summary>A path the test project's build recorded (its assembly metadata <paramref name="key"/>), made absolute.</summary>
+    public static string BuildPath(string key) =>
+        Path.GetFullPath(typeof(WindowRunner).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!);
+
+    /// <summary>The dotnet host running the tests, or the one on the PATH.</summary>
+    public static string DotnetHost =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     public sealed record Result(int ExitCode, string Output, TimeSpan Elapsed);
 
@@ -88,8 +89,7 @@ public static class WindowRunner
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
-            FileName = native ? dll
-                : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet",
+            FileName = native ? dll : DotnetHost,
         };
         if (!native) info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
