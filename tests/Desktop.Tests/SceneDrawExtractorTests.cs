@@ -254,4 +254,157 @@ public class SceneDrawExtractorTests : EngineTest
         Assert.Empty(list.Items);
         Assert.True(list.UiCommandCount > 0);
     }
+
+    // ------------------------------------------------------------------ the kept walk
+
+    /// <summary>A small scene with everything the walk looks at: nested meshes, a light, a character, a sprite and a label.</summary>
+    sealed class WalkScene
+    {
+        public Camera Camera;
+        public Light Sun;
+        public Transform Board, Shelf;
+        public MeshRenderer Slot, Crate, Lamp;
+        public Animator Hero;
+        public SpriteRenderer Icon;
+        public TextMesh Label;
+        public Material Paint;
+
+        public WalkScene()
+        {
+            Camera = MakeCamera();
+            Sun = new GameObject("Sun").AddComponent<Light>();
+            Paint = new Material("paint", new Color(0.3f, 0.6f, 0.9f));
+            Board = new GameObject("Board").transform;
+            Shelf = new GameObject("Shelf").transform;
+            Shelf.position = new Vector3(2f, 0f, 1f);
+            Slot = Mesh("Slot", EngineKind.Cylinder, Paint, new Vector3(-1f, 0f, 0f), Board);
+            Slot.size = new Vector3(0.8f, 0.1f, 0.8f);
+            Slot.offset = new Vector3(0f, 0.05f, 0f);
+            Crate = Mesh("Crate", EngineKind.Cube, new Material("wood", new Color(0.6f, 0.4f, 0.2f)), new Vector3(1f, 0f, 0f), Board);
+            Lamp = Mesh("Lamp", EngineKind.Sphere, Paint, new Vector3(0f, 1f, 0f), Shelf);
+            Lamp.gameObject.layer = 9;
+            Camera.cullingMask = ~(1 << 8);
+            Hero = Character("Hero", new Vector3(0f, 0f, 2f));
+            Icon = new GameObject("Icon").AddComponent<SpriteRenderer>();
+            Icon.sprite = "coin";
+            Icon.transform.position = new Vector3(0f, 2f, 0f);
+            Label = new GameObject("Label", Hero.transform).AddComponent<TextMesh>();
+            Label.text = "Lv 2";
+            Label.transform.localPosition = new Vector3(0f, 2.5f, 0f);
+        }
+    }
+
+    public static TheoryData<string> TreeEdits => new()
+    {
+        "move a parent", "turn a child", "size and offset", "reparent", "reparent to the root", "sibling order",
+        "deactivate", "reactivate", "disable a renderer", "enable a renderer again", "layer", "culling mask",
+        "material colour", "outline", "lumin", "another material", "own material instance", "add a renderer",
+        "remove a renderer", "make an object", "destroy an object", "destroy a child", "add a canvas",
+        "disable the light", "disable the animator", "sprite and label text", "keep across scenes",
+    };
+
+    static void Edit(WalkScene w, string edit)
+    {
+        switch (edit)
+        {
+            case "move a parent": w.Board.position += new Vector3(0.5f, 0f, -0.25f); break;
+            case "turn a child": w.Crate.transform.localRotation = Mathf.FromEuler(0f, 30f, 0f); break;
+            case "size and offset": w.Slot.size = Vector3.One; w.Lamp.offset = new Vector3(0f, 0.2f, 0f); break;
+            case "reparent": w.Crate.transform.SetParent(w.Shelf, true); break;
+            case "reparent to the root": w.Lamp.transform.SetParent(null, false); break;
+            case "sibling order": w.Crate.transform.SetAsFirstSibling(); break;
+            case "deactivate": w.Board.gameObject.SetActive(false); break;
+            case "reactivate": w.Board.gameObject.SetActive(false); w.Board.gameObject.SetActive(true); w.Crate.gameObject.SetActive(false); break;
+            case "disable a renderer": w.Lamp.enabled = false; break;
+            case "enable a renderer again": w.Lamp.enabled = false; w.Lamp.enabled = true; w.Slot.enabled = false; break;
+            case "layer": w.Crate.gameObject.layer = 8; break;
+            case "culling mask": w.Camera.cullingMask = ~(1 << 9); break;
+            case "material colour": w.Paint.color = new Color(1f, 0f, 0f); break;
+            case "outline": w.Paint.SetFloat(Material.OutlineWidth, 0.04f); w.Paint.SetColor(Material.OutlineColor, Color.yellow); break;
+            case "lumin": w.Paint.SetFloat(Material.Lumin, 2f); break;
+            case "another material": w.Crate.sharedMaterial = new Material("glass", new Color(1f, 1f, 1f, 0.5f)); break;
+            case "own material instance": w.Lamp.material.SetFloat(Material.Lumin, 3f); break;
+            case "add a renderer": w.Shelf.gameObject.AddComponent<MeshRenderer>().sharedMaterial = w.Paint; break;
+            case "remove a renderer": EngineObject.Destroy(w.Crate); break;
+            case "make an object": Mesh("New", EngineKind.Cone, w.Paint, new Vector3(0f, 0f, -1f), w.Shelf); Character("Second", new Vector3(3f, 0f, 0f)); break;
+            case "destroy an object": EngineObject.Destroy(w.Board.gameObject); break;
+            case "destroy a child": EngineObject.Destroy(w.Slot.gameObject); break;
+            case "add a canvas": w.Shelf.gameObject.AddComponent<Canvas>(); break;
+            case "disable the light": w.Sun.enabled = false; break;
+            case "disable the animator": w.Hero.enabled = false; break;
+            case "sprite and label text": w.Icon.color = new Color(1f, 1f, 1f, 0f); w.Label.text = "Lv 3"; break;
+            case "keep across scenes": EngineObject.DontDestroyOnLoad(w.Shelf.gameObject); break;
+            default: throw new ArgumentException(edit);
+        }
+    }
+
+    static void SameDrawing(DrawList expected, DrawList actual)
+    {
+        Assert.Equal(expected.Items, actual.Items);
+        Assert.Equal(expected.Shadows, actual.Shadows);
+        Assert.Equal(expected.Sprites3D, actual.Sprites3D);
+        Assert.Equal(expected.Texts.Select(t => (t.Text, t.Box.X, t.Box.Y)), actual.Texts.Select(t => (t.Text, t.Box.X, t.Box.Y)));
+        Assert.Equal(expected.LightDirection, actual.LightDirection);
+        Assert.Equal(expected.LightColor, actual.LightColor);
+    }
+
+    [Theory]
+    [MemberData(nameof(TreeEdits))]
+    public void A_kept_walk_draws_what_a_fresh_one_does_after_an_edit(string edit)
+    {
+        var w = new WalkScene();
+        host.Step();
+        var kept = Extractor;
+        kept.Extract(list, Width, Height);
+        kept.Extract(list, Width, Height);
+
+        Edit(w, edit);
+        host.Step();
+        kept.Extract(list, Width, Height);
+
+        var fresh = new DrawList();
+        Extractor.Extract(fresh, Width, Height);
+        SameDrawing(fresh, list);
+        Assert.NotEmpty(fresh.Items);
+    }
+
+    [Fact]
+    public void The_walk_is_kept_while_things_only_move_and_change_looks()
+    {
+        var w = new WalkScene();
+        host.Step();
+        var kept = Extractor;
+        kept.Extract(list, Width, Height);
+        int walks = kept.WalkCount;
+        var first = list.Items[0].World;
+
+        for (int frame = 0; frame < 5; frame++)
+        {
+            w.Board.position += new Vector3(0.1f, 0f, 0f);
+            w.Paint.color = new Color(0.1f * frame, 0.5f, 0.5f);
+            w.Lamp.enabled = frame % 2 == 0;
+            host.Step();
+            kept.Extract(list, Width, Height);
+        }
+
+        Assert.Equal(walks, kept.WalkCount);
+        Assert.NotEqual(first, list.Items[0].World);
+        EngineObject.Destroy(w.Crate.gameObject);
+        host.Step();
+        kept.Extract(list, Width, Height);
+        Assert.Equal(walks + 1, kept.WalkCount);
+    }
+
+    [Fact]
+    public void A_primitive_matrix_is_its_size_and_offset_inside_the_object()
+    {
+        var mr = Mesh("Part", EngineKind.Cube, new Material("m", Color.white), new Vector3(1f, 2f, 3f));
+        mr.transform.localRotation = Mathf.FromEuler(10f, 70f, -20f);
+        mr.transform.localScale = new Vector3(1.5f, 0.5f, 2f);
+        mr.size = new Vector3(0.3f, 1.2f, 0.7f);
+        mr.offset = new Vector3(0.1f, -0.4f, 0.25f);
+
+        var product = Matrix4x4.CreateScale(mr.size) * Matrix4x4.CreateTranslation(mr.offset) * mr.transform.localToWorldMatrix;
+        Near(product, SceneDrawExtractor.MeshWorld(mr));
+    }
 }

@@ -532,6 +532,7 @@ public sealed class DesktopHost : IDisposable
         var sw = new Stopwatch();
         long allocated = 0;
         int gcs = 0;
+        int walksBefore = extractor.WalkCount;
         for (int i = 0; i < frames && !quitRequested; i++)
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -559,6 +560,7 @@ public sealed class DesktopHost : IDisposable
             plainMeshes[i] = sw.Elapsed.TotalMilliseconds;
         }
         if (quitRequested) return ExitFailed;
+        int walks = extractor.WalkCount - walksBefore;
 
         var last = list;
         var stats = renderer.Stats;
@@ -572,6 +574,7 @@ public sealed class DesktopHost : IDisposable
         Console.WriteLine(string.Format(inv, "  engine frame     median {0,7:0.000} ms   p95 {1,7:0.000} ms", engineMedian, engineP95));
         Console.WriteLine(string.Format(inv, "    of which scene to draw list  median {0:0.000} ms, drawing and present median {1:0.000} ms",
             FrameStats.Percentile(extract, 0.5), FrameStats.Percentile(draw, 0.5)));
+        Console.WriteLine(string.Format(inv, "    the scenes walked again in {0} of {1} frames (the tree of objects changed shape), {2} things found that may draw", walks, frames, extractor.WalkedEntryCount));
         Console.WriteLine(string.Format(inv, "  raylib only      median {0,7:0.000} ms   p95 {1,7:0.000} ms   (the same draw lists replayed, no engine)", rawMedian, rawP95));
         double plainMedian = FrameStats.Percentile(plain, 0.5), plainP95 = FrameStats.Percentile(plain, 0.95);
         Console.WriteLine(string.Format(inv, "  plain raylib     median {0,7:0.000} ms   p95 {1,7:0.000} ms   (as many cubes, dots, lines, discs, rectangles and texts with raylib's own calls)", plainMedian, plainP95));

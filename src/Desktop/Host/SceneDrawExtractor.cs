@@ -106,19 +106,87 @@ public sealed class SceneDrawExtractor
 
     // ------------------------------------------------------------------ scene walk
 
+    /// <summary>What a walk of the scenes found that may draw (or light) something, in walk order.</summary>
+    private enum EntryKind : byte { Light, Mesh, Skinned, Sprite, Line, Trail, Label, Shadow }
+
+    private struct Entry
+    {
+        public Component Component;
+        public GameObject Owner;
+        public EntryKind Kind;
+    }
+
+    // The walk's findings, kept while the tree of objects keeps its shape (GameObject.hierarchyVersion)
+    // and the same scenes are loaded. What may change between frames without changing the tree's shape
+    // (enabled flags, layers, destruction under way, materials, transforms) is read every frame.
+    private Entry[] entries = new Entry[256];
+    private int entryCount;
+    private int walkedVersion;
+    private bool walked;
+    private readonly List<Scene> walkedScenes = new(4);
+
     private void WalkScenes(DrawList list)
     {
+        if (!WalkStillRight()) Rewalk();
+        var found = entries;
+        int mask = cullingMask;
+        bool shadows = Shadows;
+        for (int i = 0; i < entryCount; i++)
+        {
+            ref readonly var e = ref found[i];
+            var c = e.Component;
+            if (e.Kind == EntryKind.Light)
+            {
+                if (light == null) { var l = (Light)c; if (l.isActiveAndEnabled) light = l; }
+                continue;
+            }
+            if (c.IsDestroyed || (mask & (1 << (e.Owner.layer & 31))) == 0) continue;
+            switch (e.Kind)
+            {
+                case EntryKind.Mesh: { var mr = (MeshRenderer)c; if (mr.enabled) AddMesh(list, mr); break; }
+                case EntryKind.Skinned: { var smr = (SkinnedMeshRenderer)c; if (smr.enabled) AddSkinned(list, smr); break; }
+                case EntryKind.Sprite: { var sr = (SpriteRenderer)c; if (sr.enabled) AddSprite(list, sr); break; }
+                case EntryKind.Line: { var lr = (LineRenderer)c; if (lr.enabled) AddLine(list, lr); break; }
+                case EntryKind.Trail: { var tr = (TrailRenderer)c; if (tr.enabled) AddTrail(list, tr); break; }
+                case EntryKind.Label: { var tm = (TextMesh)c; if (tm.enabled) labels.Add(tm); break; }
+                case EntryKind.Shadow: { var an = (Animator)c; if (shadows && an.isActiveAndEnabled) AddShadow(list, an); break; }
+            }
+        }
+    }
+
+    private bool WalkStillRight()
+    {
+        if (!walked || walkedVersion != GameObject.hierarchyVersion) return false;
         var scenes = SceneManager.LoadedScenes;
+        if (scenes.Count != walkedScenes.Count) return false;
+        for (int s = 0; s < scenes.Count; s++) if (scenes[s] != walkedScenes[s]) return false;
+        return true;
+    }
+
+    /// <summary>Walks every loaded scene's active objects again and notes what they may draw.</summary>
+    private void Rewalk()
+    {
+        WalkCount++;
+        Array.Clear(entries, 0, entryCount);
+        entryCount = 0;
+        var scenes = SceneManager.LoadedScenes;
+        walkedScenes.Clear();
         for (int s = 0; s < scenes.Count; s++)
         {
             var scene = scenes[s];
+            walkedScenes.Add(scene);
             var sceneRoots = RootsOf(scene);
             for (int i = 0; i < sceneRoots.Count; i++)
             {
                 var go = sceneRoots[i];
-                if (go.IsAlive() && go.activeInHierarchy) Visit(go, list);
+                if (go.IsAlive() && go.activeInHierarchy) Visit(go);
             }
         }
+        walkedVersion = GameObject.hierarchyVersion;
+        walked = true;
+        // Room for half as much again, taken while the scene is being built rather than in the middle
+        // of a fight when its effects come and go.
+        if (entries.Length < entryCount + entryCount / 2) Array.Resize(ref entries, entryCount * 2);
         // Forget scenes that are gone.
         if (roots.Count > scenes.Count)
         {
@@ -133,6 +201,12 @@ public sealed class SceneDrawExtractor
             ForgetDeadAnimators();
         }
     }
+
+    /// <summary>Walks made since this extractor was created (tools and tests).</summary>
+    public int WalkCount { get; private set; }
+
+    /// <summary>How many things the last walk found that may draw or light something.</summary>
+    public int WalkedEntryCount => entryCount;
 
     /// <summary>
     /// The scene's root objects, asked of the scene only when they may have changed: the cached set is
@@ -157,33 +231,37 @@ public sealed class SceneDrawExtractor
         return cached;
     }
 
-    private void Visit(GameObject go, DrawList list)
+    private void Visit(GameObject go)
     {
         var comps = go.AllComponents;
-        bool visible = (cullingMask & (1 << (go.layer & 31))) != 0;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Canvas) return;   // a UI tree: drawn by the UI pass
-            if (c is Light l && light == null && l.isActiveAndEnabled) light = l;
-            if (!visible || c.IsDestroyed) continue;
             switch (c)
             {
-                case MeshRenderer mr when mr.enabled: AddMesh(list, mr); break;
-                case SkinnedMeshRenderer smr when smr.enabled: AddSkinned(list, smr); break;
-                case SpriteRenderer sr when sr.enabled: AddSprite(list, sr); break;
-                case LineRenderer lr when lr.enabled: AddLine(list, lr); break;
-                case TrailRenderer tr when tr.enabled: AddTrail(list, tr); break;
-                case TextMesh tm when tm.enabled: labels.Add(tm); break;
-                case Animator an when Shadows && an.isActiveAndEnabled: AddShadow(list, an); break;
+                case Canvas: return;   // a UI tree: drawn by the UI pass
+                case Light: Note(c, go, EntryKind.Light); break;
+                case MeshRenderer: Note(c, go, EntryKind.Mesh); break;
+                case SkinnedMeshRenderer: Note(c, go, EntryKind.Skinned); break;
+                case SpriteRenderer: Note(c, go, EntryKind.Sprite); break;
+                case LineRenderer: Note(c, go, EntryKind.Line); break;
+                case TrailRenderer: Note(c, go, EntryKind.Trail); break;
+                case TextMesh: Note(c, go, EntryKind.Label); break;
+                case Animator: Note(c, go, EntryKind.Shadow); break;
             }
         }
         var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
-            if (child.activeInHierarchy) Visit(child, list);
+            if (child.activeInHierarchy) Visit(child);
         }
+    }
+
+    private void Note(Component c, GameObject owner, EntryKind kind)
+    {
+        if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        entries[entryCount++] = new Entry { Component = c, Owner = owner, Kind = kind };
     }
 
     private static void ReadMaterial(EngineRenderer r, ref DrawItem3D item)
@@ -191,18 +269,32 @@ public sealed class SceneDrawExtractor
         var m = r.sharedMaterial;
         if (m == null) { item.Color = MissingMaterial; item.Lumin = 1f; return; }
         item.Color = ToColor(m.color);
-        item.Lumin = m.GetFloat(Material.Lumin);
-        float width = m.GetFloat(Material.OutlineWidth);
+        item.Lumin = m.luminValue;
+        float width = m.outlineWidthValue;
         if (width > 0f)
         {
             item.OutlineWidth = width;
-            item.OutlineColor = ToColor(m.GetColor(Material.OutlineColor));
+            item.OutlineColor = ToColor(m.outlineColorValue);
         }
     }
 
-    /// <summary>The primitive's matrix: its size and offset inside the object, then the object's.</summary>
+    /// <summary>
+    /// The primitive's matrix: its size and offset inside the object, then the object's. Written out
+    /// rather than as a product of three matrices: scaling the object's axes and moving its origin along
+    /// them is all the two inner matrices do.
+    /// </summary>
     public static Matrix4x4 MeshWorld(MeshRenderer mr)
-        => Matrix4x4.CreateScale(mr.size) * Matrix4x4.CreateTranslation(mr.offset) * mr.transform.localToWorldMatrix;
+    {
+        var w = mr.transform.localToWorldMatrix;
+        Vector3 size = mr.size, offset = mr.offset;
+        if (size == Vector3.One && offset == Vector3.Zero) return w;
+        var x = new Vector4(w.M11, w.M12, w.M13, w.M14);
+        var y = new Vector4(w.M21, w.M22, w.M23, w.M24);
+        var z = new Vector4(w.M31, w.M32, w.M33, w.M34);
+        var o = offset.X * x + offset.Y * y + offset.Z * z + new Vector4(w.M41, w.M42, w.M43, w.M44);
+        x *= size.X; y *= size.Y; z *= size.Z;
+        return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, o.X, o.Y, o.Z, o.W);
+    }
 
     private static void AddMesh(DrawList list, MeshRenderer mr)
     {

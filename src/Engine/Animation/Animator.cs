@@ -805,7 +805,8 @@ public sealed class Animator : Behaviour
 
     /// <summary>
     /// Records the pose of this step and marks the parts as waiting for it (their subtrees' world values
-    /// become stale, as a written pose would make them). The clips are sampled when a part is read.
+    /// become stale, as a written pose would make them). The clips are sampled when a part is read, or
+    /// right away while frames are drawn.
     /// </summary>
     void MarkPose()
     {
@@ -821,6 +822,14 @@ public sealed class Animator : Behaviour
         if (!ReferenceEquals(poseClipB, clipB)) poseClipB = clipB;
         poseTimeB = poseBlend ? next.time : 0f;
         poseWeight = poseBlend ? transitionProgress : 0f;
+        if (Runtime.Current.presenting)
+        {
+            // Frames are drawn, so every part is read for this frame's picture anyway: posing them now
+            // gives the same values as posing them at the first read, and spares marking them all first.
+            if (posePending) { posePending = false; ReleaseParts(); }
+            ApplyPose();
+            return;
+        }
         // Nobody has read the last pose: the parts are still marked and their subtrees still stale. A UI part
         // would take the new pose at the next pointer ray cast, so that cast must not be skipped.
         if (posePending) { if (posesUi) UI.UiSystem.NoteHitChange(); return; }

@@ -26,6 +26,16 @@ public sealed class GameObject : EngineObject
     public Scene scene => scene_;
     public GameObject gameObject => this;
 
+    /// <summary>
+    /// Bumped whenever the tree of objects may have changed shape: an object made, destroyed, moved to
+    /// another parent, scene or place among its siblings, switched on or off in the hierarchy, or a
+    /// component added or removed. A walk of the scenes (the draw extraction) can keep what it found
+    /// while this stays the same.
+    /// </summary>
+    public static int hierarchyVersion => hierarchyVersion_;
+    static int hierarchyVersion_;
+    internal static void NoteHierarchyChange() => hierarchyVersion_++;
+
     public GameObject() : this("GameObject") { }
 
     public GameObject(string name, params Type[] componentTypes) : this(name, null, componentTypes) { }
@@ -46,6 +56,7 @@ public sealed class GameObject : EngineObject
             scene_ = rt.CreationScene;
             scene_.roots.Add(this);
             activeInHierarchy_ = true;
+            NoteHierarchyChange();
         }
         foreach (var t in componentTypes) AddComponent(t);
     }
@@ -73,6 +84,7 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name_}'.");
         c.owner = this;
         UI.UiSystem.NoteHitChange();
+        NoteHierarchyChange();
         components.Add(c);
         c.OnAttached();
         Runtime.Current.OnComponentAdded(c);
@@ -81,6 +93,7 @@ public sealed class GameObject : EngineObject
     internal void Detach(Component c)
     {
         UI.UiSystem.NoteHitChange();
+        NoteHierarchyChange();
         components.Remove(c);
         c.OnDetached();
     }
@@ -198,6 +211,7 @@ public sealed class GameObject : EngineObject
         bool mine = value && activeSelf_ && !isPrototype;
         if (mine == activeInHierarchy_) return;
         activeInHierarchy_ = mine;
+        NoteHierarchyChange();
         affected.Add(this);
         foreach (var c in transform.children) c.gameObject.SetActiveRecursive(mine, affected);
     }

@@ -452,6 +452,7 @@ public sealed class Runtime
     {
         if (obj == null || obj.destroyed) return;
         UI.UiSystem.NoteHitChange();
+        GameObject.NoteHierarchyChange();
         switch (obj)
         {
             case GameObject go: DestroyGameObject(go); break;

@@ -198,6 +198,7 @@ public static class SceneManager
         if (root.scene_ == p) return;
         root.scene_?.roots.Remove(root);
         p.roots.Add(root);
+        GameObject.NoteHierarchyChange();
         SetSceneRecursive(root, p);
     }
 

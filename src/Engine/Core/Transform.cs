@@ -74,6 +74,7 @@ public sealed class Transform : Component
         if (parent_ == null) return;
         var list = parent_.children;
         UI.UiSystem.NoteHitChange();
+        GameObject.NoteHierarchyChange();
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -120,6 +121,7 @@ public sealed class Transform : Component
 
         bool wasActive = gameObject.activeInHierarchy;
         UI.UiSystem.NoteHitChange();
+        GameObject.NoteHierarchyChange();
         parent_?.children.Remove(this);
         parent_ = newParent;
         newParent?.children.Add(this);

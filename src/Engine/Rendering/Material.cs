@@ -16,6 +16,17 @@ public sealed class Material
     public string texture;
     public bool isInstance { get; private set; }
 
+    // The toon shader's own properties, kept beside the tables so draw code reads them without a lookup.
+    float lumin = 1f, outlineWidth;
+    Color outlineColor = Color.black;
+
+    /// <summary>"_Lumin" (brightness), as <see cref="GetFloat"/> gives it.</summary>
+    public float luminValue => lumin;
+    /// <summary>"_OtlWidth" (outline width), as <see cref="GetFloat"/> gives it.</summary>
+    public float outlineWidthValue => outlineWidth;
+    /// <summary>"_OtlColor" (outline colour), as <see cref="GetColor"/> gives it.</summary>
+    public Color outlineColorValue => outlineColor;
+
     public const string Lumin = "_Lumin";
     public const string OutlineColor = "_OtlColor";
     public const string OutlineWidth = "_OtlWidth";
@@ -36,13 +47,21 @@ public sealed class Material
         texture = source.texture;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
+        lumin = source.lumin;
+        outlineWidth = source.outlineWidth;
+        outlineColor = source.outlineColor;
         isInstance = true;
     }
 
     public bool HasProperty(string property) => floats.ContainsKey(property) || colors.ContainsKey(property) || property == "_Color";
 
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;
-    public void SetFloat(string property, float value) => floats[property] = value;
+    public void SetFloat(string property, float value)
+    {
+        floats[property] = value;
+        if (property == Lumin) lumin = value;
+        else if (property == OutlineWidth) outlineWidth = value;
+    }
 
     public Color GetColor(string property)
     {
@@ -54,6 +73,7 @@ public sealed class Material
     {
         if (property == "_Color") { color = value; return; }
         colors[property] = value;
+        if (property == OutlineColor) outlineColor = value;
     }
 
     public override string ToString() => $"Material '{name}'";
