@@ -41,7 +41,8 @@ public sealed class DesktopHost : IDisposable
     private Exception screenshotError;
 
     // Per-frame phase times of the last frame (bench).
-    private double extractMs, drawMs;
+    private double updateMs, extractMs, drawMs;
+    private readonly Stopwatch frameClock = new();
 
     private DesktopHost(HostOptions options, string assetsDir)
     {
@@ -405,6 +406,7 @@ public sealed class DesktopHost : IDisposable
     private void StepFrame(float dt)
     {
         drewThisFrame = false;
+        frameClock.Restart();
         textures.UploadPainted(4);
         Runtime.Current.Step(dt);
         audio?.Update();
@@ -437,6 +439,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (drewThisFrame) return;
         drewThisFrame = true;
+        updateMs = frameClock.Elapsed.TotalMilliseconds;
         phase.Restart();
         Animator.PoseAll();   // every model in the pose of this frame's step, before anything is read for drawing
         extractor.Extract(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -524,6 +527,8 @@ public sealed class DesktopHost : IDisposable
             for (int i = 0; i < 330 && !quitRequested; i++) StepFrame(FixedDelta);
 
         var engine = new double[frames];
+        var update = new double[frames];
+        var after = new double[frames];
         var extract = new double[frames];
         var draw = new double[frames];
         var raw = new double[frames];
@@ -542,8 +547,10 @@ public sealed class DesktopHost : IDisposable
             engine[i] = sw.Elapsed.TotalMilliseconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             gcs += GC.CollectionCount(0) - gcBefore;
+            update[i] = updateMs;
             extract[i] = extractMs;
             draw[i] = drawMs;
+            after[i] = engine[i] - updateMs - extractMs - drawMs;
 
             sw.Restart();
             Raylib.BeginDrawing();
@@ -574,6 +581,8 @@ public sealed class DesktopHost : IDisposable
         Console.WriteLine(string.Format(inv, "  engine frame     median {0,7:0.000} ms   p95 {1,7:0.000} ms", engineMedian, engineP95));
         Console.WriteLine(string.Format(inv, "    of which scene to draw list  median {0:0.000} ms, drawing and present median {1:0.000} ms",
             FrameStats.Percentile(extract, 0.5), FrameStats.Percentile(draw, 0.5)));
+        Console.WriteLine(string.Format(inv, "    engine step before drawing median {0:0.000} ms, after drawing median {1:0.000} ms",
+            FrameStats.Percentile(update, 0.5), FrameStats.Percentile(after, 0.5)));
         Console.WriteLine(string.Format(inv, "    the scenes walked again in {0} of {1} frames (the tree of objects changed shape), {2} things found that may draw", walks, frames, extractor.WalkedEntryCount));
         Console.WriteLine(string.Format(inv, "  raylib only      median {0,7:0.000} ms   p95 {1,7:0.000} ms   (the same draw lists replayed, no engine)", rawMedian, rawP95));
         double plainMedian = FrameStats.Percentile(plain, 0.5), plainP95 = FrameStats.Percentile(plain, 0.95);

@@ -298,9 +298,10 @@ public sealed class SceneDrawExtractor
 
     private static void AddMesh(DrawList list, MeshRenderer mr)
     {
-        var item = new DrawItem3D { Kind = (DrawKind)(int)mr.mesh, World = MeshWorld(mr) };
+        ref var item = ref list.AddItem();
+        item.Kind = (DrawKind)(int)mr.mesh;
+        item.World = MeshWorld(mr);
         ReadMaterial(mr, ref item);
-        list.Add(in item);
     }
 
     /// <summary>

@@ -315,6 +315,16 @@ public sealed class DrawList
 
     public void Add(in DrawItem3D item) => Items.Add(item);
 
+    /// <summary>A new, cleared item at the end of <see cref="Items"/>, to be filled in place (no copy of a whole item).</summary>
+    public ref DrawItem3D AddItem()
+    {
+        int n = Items.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(Items, n + 1);
+        ref var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Items)[n];
+        item = default;
+        return ref item;
+    }
+
     public void Add(PrimitiveKind kind, Matrix4x4 world, ColorF color, float lumin = 1f)
         => Items.Add(new DrawItem3D(kind, world, color, lumin));
 

@@ -335,7 +335,7 @@ public sealed class Transform : Component
         var local = Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
         worldMatrix = parent_ == null ? local : local * parent_.localToWorldMatrix;
         dirty = false;
-        if (rotationDirty) RefreshRotation();
+        // The world rotation waits until it is read: drawing needs only the matrix.
     }
 
     void RefreshRotation()
