@@ -31,6 +31,9 @@ public sealed class Transform : Component
     /// </summary>
     internal Animator pendingPoser;
 
+    /// <summary>Whether the object has a rectangle (a UI object), kept here so marking a transform reads no other object.</summary>
+    internal bool hasRect;
+
     void TakePose() { if (pendingPoser != null) pendingPoser.FlushPose(); }
 
     /// <summary>Before a read: the pose this part waits for, and the layout pass a UI object waits for.</summary>
@@ -280,7 +283,7 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         if (physicsCollider != null) NotifyColliders();
-        if (owner != null && owner.rect != null) UI.UiSystem.NoteHitChange();
+        if (hasRect) UI.UiSystem.NoteHitChange();
         version++;
         if (dirty && rotationDirty) return;
         dirty = true;
@@ -292,7 +295,7 @@ public sealed class Transform : Component
     void MarkMoved()
     {
         if (physicsCollider != null) NotifyColliders();
-        if (owner != null && owner.rect != null) UI.UiSystem.NoteHitChange();
+        if (hasRect) UI.UiSystem.NoteHitChange();
         version++;
         if (dirty) return;
         dirty = true;

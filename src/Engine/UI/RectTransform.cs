@@ -57,12 +57,13 @@ public sealed class RectTransform : Component
             throw new InvalidOperationException($"'{go.name}' already has a RectTransform.");
         }
         owner.rect = this;
+        owner.transform.hasRect = true;
         Apply();
     }
 
     internal override void OnDetached()
     {
-        if (owner != null && owner.rect == this) owner.rect = null;
+        if (owner != null && owner.rect == this) { owner.rect = null; owner.transform.hasRect = false; }
     }
 
     // --- the values ----------------------------------------------------------------------------
