@@ -519,9 +519,12 @@ public class AnimatorTests : EngineTest
         Assert.Equal(new Vector3(0.2f, 0f, 0f), leg.localPosition);      // and put back
     }
 
-    [Fact]
-    public void APoseIsTakenWhenAPartOrSomethingBelowItIsRead_AndIsThePoseOfTheStep()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // drawn frames pose the parts in the step: the same values
+    public void APoseIsTakenWhenAPartOrSomethingBelowItIsRead_AndIsThePoseOfTheStep(bool drawn)
     {
+        Runtime.Current.presenting = drawn;
         var root = Model(out var arm, out _);
         var hand = new GameObject("Hand", arm).transform;   // not animated: follows the arm
         hand.localPosition = new Vector3(0f, -1f, 0f);
