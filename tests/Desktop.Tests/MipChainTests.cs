@@ -34,3 +34,50 @@ public class MipChainTests
         Assert.Equal(new byte[] { 100, 128 }, ga[4..]);
     }
 }
+
+public class HalvedSpriteTests
+{
+    [Fact]
+    public void A_halved_sprite_holds_the_full_paintings_mipmap_levels_from_the_first_down()
+    {
+        // The wheel is stored at half its painted size: its texture's levels must be the very levels
+        // the full-size texture had below its top one, so every pixel drawn from it stays the same.
+        var nominal = Engine.UI.SpriteLibrary.Get("wheel").size;
+        var full = SpriteArt.Paint("wheel", nominal).BleedEdges();
+        var stored = SpriteArt.PaintForTexture("wheel", nominal);
+        Assert.Equal((full.Width / 2, full.Height / 2), (stored.Width, stored.Height));
+
+        var fullChain = MipChain.Build(full.Pixels, full.Width, full.Height, 4, out int fullLevels);
+        var storedChain = MipChain.Build(stored.Pixels, stored.Width, stored.Height, 4, out int storedLevels);
+        Assert.Equal(fullLevels - 1, storedLevels);
+        Assert.True(fullChain.AsSpan(full.Pixels.Length).SequenceEqual(storedChain), "the halved chain differs from the full one's lower levels");
+    }
+
+    [Theory]
+    [InlineData("panel")]
+    [InlineData("icon_card")]
+    [InlineData("confetti")]
+    public void Other_sprites_keep_their_painted_size(string name)
+    {
+        var nominal = Engine.UI.SpriteLibrary.Get(name).size;
+        var painted = SpriteArt.Paint(name, nominal).BleedEdges();
+        var stored = SpriteArt.PaintForTexture(name, nominal);
+        Assert.Equal((painted.Width, painted.Height), (stored.Width, stored.Height));
+        Assert.Equal(painted.Pixels, stored.Pixels);
+    }
+
+    [Fact]
+    public void Halving_an_odd_sized_image_rounds_its_sides_down_and_averages_each_block()
+    {
+        var image = new PaintedImage(3, 3);
+        for (int i = 0; i < image.Pixels.Length; i++) image.Pixels[i] = (byte)(i * 7);
+        var half = image.Halved();
+        Assert.Equal((1, 1), (half.Width, half.Height));
+        // The top-left 2 x 2 block: pixels 0, 1, 3 and 4, channel by channel.
+        for (int k = 0; k < 4; k++)
+        {
+            int sum = image.Pixels[0 * 4 + k] + image.Pixels[1 * 4 + k] + image.Pixels[3 * 4 + k] + image.Pixels[4 * 4 + k];
+            Assert.Equal((sum + 2) >> 2, half.Pixels[k]);
+        }
+    }
+}

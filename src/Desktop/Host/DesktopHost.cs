@@ -288,6 +288,10 @@ public sealed class DesktopHost : IDisposable
         // The start-up hooks are the game's: naming its assembly spares the scan of every loaded one
         // (which the native build cannot do: it keeps no assembly references).
         Runtime.Current.Boot(scene, typeof(Quorva.ApplicationStart).Assembly);
+        // Reading the content and building the first scene leave garbage that the collector would keep
+        // committed through the first frames, where the textures are uploaded and the first scenes binned:
+        // collected now, before the first frame, it does not add to the process's peak (a few ms, once).
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
         int code = options.Bench ? RunBench() : RunLoop();
         Runtime.Current.Quit();

@@ -38,7 +38,7 @@ public sealed class SpriteTextures : IDrawResources
             var size = SpriteLibrary.Get(spriteName).size;
             var image = painted.TryRemove(spriteName, out var done) && done.size == size
                 ? done.image
-                : SpriteArt.Paint(spriteName, size).BleedEdges();
+                : SpriteArt.PaintForTexture(spriteName, size);
             id = renderer.RegisterTexture(image, mipmaps: true);
         }
         ids[spriteName] = id;
@@ -59,7 +59,7 @@ public sealed class SpriteTextures : IDrawResources
         {
             foreach (var (name, size) in work)
             {
-                painted[name] = (size, SpriteArt.Paint(name, size).BleedEdges());
+                painted[name] = (size, SpriteArt.PaintForTexture(name, size));
                 ready.Enqueue(name);
             }
         });

@@ -62,22 +62,32 @@ public static class MipChain
         for (int l = 1; l < levels; l++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            for (int y = 0; y < dh; y++)
-            {
-                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                    int a = src + (y0 * sw + x0) * bytesPerPixel, b = src + (y0 * sw + x1) * bytesPerPixel;
-                    int c = src + (y1 * sw + x0) * bytesPerPixel, d = src + (y1 * sw + x1) * bytesPerPixel;
-                    int o = dst + (y * dw + x) * bytesPerPixel;
-                    for (int k = 0; k < bytesPerPixel; k++)
-                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
-                }
-            }
+            Downsample(chain.Slice(src, sw * sh * bytesPerPixel), sw, sh, bytesPerPixel, chain.Slice(dst, dw * dh * bytesPerPixel));
             src = dst;
             dst += dw * dh * bytesPerPixel;
             sw = dw; sh = dh;
+        }
+    }
+
+    /// <summary>
+    /// One level down: <paramref name="target"/> (max(1, width / 2) × max(1, height / 2)) gets the rounded
+    /// mean of each 2 × 2 block of <paramref name="source"/>, the last row or column repeated at an odd edge.
+    /// </summary>
+    public static void Downsample(ReadOnlySpan<byte> source, int width, int height, int bytesPerPixel, Span<byte> target)
+    {
+        int dw = Math.Max(1, width / 2), dh = Math.Max(1, height / 2);
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                int a = (y0 * width + x0) * bytesPerPixel, b = (y0 * width + x1) * bytesPerPixel;
+                int c = (y1 * width + x0) * bytesPerPixel, d = (y1 * width + x1) * bytesPerPixel;
+                int o = (y * dw + x) * bytesPerPixel;
+                for (int k = 0; k < bytesPerPixel; k++)
+                    target[o + k] = (byte)((source[a + k] + source[b + k] + source[c + k] + source[d + k] + 2) >> 2);
+            }
         }
     }
 }

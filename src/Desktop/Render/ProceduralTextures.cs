@@ -111,6 +111,17 @@ public sealed class PaintedImage
         return this;
     }
 
+    /// <summary>
+    /// The image at half the size (odd sides rounded down, at least 1): each pixel the rounded mean of
+    /// the 2 × 2 block above it, all four channels alike, as <see cref="MipChain"/> makes level 1.
+    /// </summary>
+    public PaintedImage Halved()
+    {
+        var half = new PaintedImage(Math.Max(1, Width / 2), Math.Max(1, Height / 2));
+        MipChain.Downsample(Pixels, Width, Height, 4, half.Pixels);
+        return half;
+    }
+
     private void Blend(int x, int y, ColorF c, float coverage)
     {
         int i = (y * Width + x) * 4;

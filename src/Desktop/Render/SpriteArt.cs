@@ -31,6 +31,21 @@ public static class SpriteArt
         _ => -1,
     };
 
+    /// <summary>
+    /// The sprite's pixels as its texture holds them: painted, edges bled, and halved for art that is
+    /// only ever shown well below its nominal size (the wheel: 512 units painted, 200 or fewer shown).
+    /// A halved image is exactly the first mipmap level of the full one, so what is drawn from it stays
+    /// the same (each level one step down the same chain) in a quarter of the memory.
+    /// </summary>
+    public static PaintedImage PaintForTexture(string name, Vector2 nominalSize)
+    {
+        var image = Paint(name, nominalSize).BleedEdges();
+        return ShownAtHalf(name) ? image.Halved() : image;
+    }
+
+    /// <summary>Sprites drawn at no more than half their nominal size.</summary>
+    public static bool ShownAtHalf(string name) => name == "wheel";
+
     /// <summary>True when <see cref="Paint"/> has art of its own for <paramref name="name"/> (otherwise it paints the placeholder).</summary>
     public static bool Knows(string name) => name is "panel" or "panel_rounded" or "button" or "bar" or "bar_fill" or "tab" or "glow"
         or "shadow" or "wheel" or "wheel_arrow" or "confetti" or "icon_sound" or "icon_vibration" or "icon_ad" or "icon_sword"
@@ -228,6 +243,10 @@ public static class SpriteArt
 
     // ---------------------------------------------------------------- icons (128 x 128)
 
+    // The shapes' corner lists are made once per icon, not once per pixel: painting runs the distance
+    // functions for every pixel, and an array made in there was most of start-up's garbage.
+    private static readonly Vector2[] PlaySymbol = { new(52, 44), new(84, 64), new(52, 84) };
+
     /// <summary>White symbol with a dark rim, or null for an icon name without art.</summary>
     private static PaintedImage Icon(string name, int size)
     {
@@ -259,11 +278,11 @@ public static class SpriteArt
                 break;
             case "icon_ad":
                 shape = p => Sdf.RoundedBox(p, new Vector2(64, 64), new Vector2(50, 36), 12f);
-                detail = p => Sdf.Polygon(p, new[] { new Vector2(52, 44), new Vector2(84, 64), new Vector2(52, 84) });
+                detail = p => Sdf.Polygon(p, PlaySymbol);
                 break;
             case "icon_no_ads":
                 shape = p => Sdf.RoundedBox(p, new Vector2(64, 64), new Vector2(50, 36), 12f);
-                detail = p => Sdf.Polygon(p, new[] { new Vector2(52, 44), new Vector2(84, 64), new Vector2(52, 84) });
+                detail = p => Sdf.Polygon(p, PlaySymbol);
                 accent = ColorF.FromHex(0xE53935);
                 accentShape = p => Sdf.Union(MathF.Abs(Vector2.Distance(p, new Vector2(64, 64)) - 50f) - 6f,
                     Sdf.Segment(p, new Vector2(30, 30), new Vector2(98, 98), 6f));
@@ -278,15 +297,20 @@ public static class SpriteArt
                     break;
                 }
             case "icon_bow":
-                shape = p => Sdf.Union(Arc(p, new Vector2(40, 64), 52f, 6f, 1.05f),
-                    Sdf.Union(Sdf.Segment(p, new Vector2(66, 19), new Vector2(66, 109), 2f),
-                              Sdf.Union(Sdf.Segment(p, new Vector2(30, 64), new Vector2(108, 64), 3.5f),
-                                        Sdf.Polygon(p, new[] { new Vector2(120, 64), new Vector2(100, 54), new Vector2(100, 74) }))));
-                break;
+                {
+                    var head = new[] { new Vector2(120, 64), new Vector2(100, 54), new Vector2(100, 74) };
+                    shape = p => Sdf.Union(Arc(p, new Vector2(40, 64), 52f, 6f, 1.05f),
+                        Sdf.Union(Sdf.Segment(p, new Vector2(66, 19), new Vector2(66, 109), 2f),
+                                  Sdf.Union(Sdf.Segment(p, new Vector2(30, 64), new Vector2(108, 64), 3.5f), Sdf.Polygon(p, head))));
+                    break;
+                }
             case "icon_card":
-                shape = p => Sdf.RoundedBox(p, new Vector2(64, 64), new Vector2(34, 48), 8f);
-                detail = p => Sdf.Polygon(p, Sdf.StarPoints(new Vector2(64, 62), 20f, 9f, 5));
-                break;
+                {
+                    var star = Sdf.StarPoints(new Vector2(64, 62), 20f, 9f, 5);
+                    shape = p => Sdf.RoundedBox(p, new Vector2(64, 64), new Vector2(34, 48), 8f);
+                    detail = p => Sdf.Polygon(p, star);
+                    break;
+                }
             case "icon_play":
                 {
                     var tri = new[] { new Vector2(38, 22), new Vector2(106, 64), new Vector2(38, 106) };
@@ -307,11 +331,14 @@ public static class SpriteArt
                 };
                 break;
             case "icon_skull":
-                shape = p => Sdf.Union(Sdf.Circle(p, new Vector2(64, 54), 40f), Sdf.RoundedBox(p, new Vector2(64, 92), new Vector2(24, 16), 6f));
-                detail = p => Sdf.Union(Sdf.Union(Sdf.Circle(p, new Vector2(48, 58), 11f), Sdf.Circle(p, new Vector2(80, 58), 11f)),
-                    Sdf.Union(Sdf.Polygon(p, new[] { new Vector2(64, 70), new Vector2(70, 82), new Vector2(58, 82) }),
-                              Sdf.Union(Sdf.Segment(p, new Vector2(56, 96), new Vector2(56, 106), 2f), Sdf.Segment(p, new Vector2(72, 96), new Vector2(72, 106), 2f))));
-                break;
+                {
+                    var nose = new[] { new Vector2(64, 70), new Vector2(70, 82), new Vector2(58, 82) };
+                    shape = p => Sdf.Union(Sdf.Circle(p, new Vector2(64, 54), 40f), Sdf.RoundedBox(p, new Vector2(64, 92), new Vector2(24, 16), 6f));
+                    detail = p => Sdf.Union(Sdf.Union(Sdf.Circle(p, new Vector2(48, 58), 11f), Sdf.Circle(p, new Vector2(80, 58), 11f)),
+                        Sdf.Union(Sdf.Polygon(p, nose),
+                                  Sdf.Union(Sdf.Segment(p, new Vector2(56, 96), new Vector2(56, 106), 2f), Sdf.Segment(p, new Vector2(72, 96), new Vector2(72, 106), 2f))));
+                    break;
+                }
             case "icon_wifi_off":
                 shape = p => Sdf.Union(Sdf.Union(Arc(p, new Vector2(64, 100), 24f, 6f, 0.75f, up: true), Arc(p, new Vector2(64, 100), 48f, 6f, 0.75f, up: true)),
                     Sdf.Union(Arc(p, new Vector2(64, 100), 72f, 6f, 0.75f, up: true), Sdf.Circle(p, new Vector2(64, 100), 9f)));
