@@ -164,6 +164,51 @@ internal static class PrimitiveMeshes
         (28, 9, float.PositiveInfinity),
     };
 
+    /// <summary>
+    /// The largest on-screen radius (pixels, <see cref="TessellationPixels"/>) at which tier
+    /// <paramref name="detail"/> of a round kind stays within a pixel of the true shape from any side.
+    /// Spheres and capsules take the table's figure. Cylinders and cones have no rings: only their round
+    /// cross-section is cut into slices, whose sides stand in from the circle by at most
+    /// r (1 - cos(pi / slices)), so they keep a pixel at a larger radius than a sphere of the same tier.
+    /// </summary>
+    public static float MaxPixels(PrimitiveKind kind, int detail)
+        => kind is PrimitiveKind.Cylinder or PrimitiveKind.Cone ? SlicedMaxPixels[detail] : RoundDetail[detail].MaxPixels;
+
+    static readonly float[] SlicedMaxPixels = RoundDetail
+        .Select((d, t) => t == RoundDetail.Length - 1 ? float.PositiveInfinity : 1f / (1f - MathF.Cos(MathF.PI / d.Slices)))
+        .ToArray();
+
+    /// <summary>
+    /// The radius on screen (pixels) that sets a round item's tessellation, or infinity when the camera is
+    /// too close to tell. Spheres and capsules take half the largest stretch of the matrix (their rings
+    /// bend along every axis; under shear bounded as in <see cref="BoundingRadius"/>) at the depth of
+    /// their centre. Cylinders and cones, whose tessellation only
+    /// cuts the cross-section, take half the largest stretch across it (local x and z; across a sheared
+    /// pair of axes bounded as in <see cref="BoundingRadius"/>), at the depth of their end nearest the
+    /// camera: a long thin stick is tessellated for its thickness, not its length, and for the size of
+    /// its near end when it points at the camera.
+    /// </summary>
+    /// <param name="pixelsPerUnit">Pixels one world unit covers at view depth 1 (or at any depth when <paramref name="orthographic"/>).</param>
+    public static float TessellationPixels(PrimitiveKind kind, in Matrix4x4 world, in Matrix4x4 view, float pixelsPerUnit, bool orthographic)
+    {
+        ref readonly var w = ref world;
+        float xx = w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13;
+        float zz = w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33;
+        float radius, depth = w.M41 * view.M13 + w.M42 * view.M23 + w.M43 * view.M33 + view.M43;
+        if (kind is PrimitiveKind.Cylinder or PrimitiveKind.Cone)
+        {
+            float xz = MathF.Abs(w.M11 * w.M31 + w.M12 * w.M32 + w.M13 * w.M33);
+            radius = 0.5f * MathF.Sqrt(MathF.Max(xx, zz) + xz);
+            // The local y axis (half height 1 for a cylinder, 1/2 for a cone) brings one end nearer.
+            float halfHeight = kind == PrimitiveKind.Cylinder ? 1f : 0.5f;
+            depth -= halfHeight * MathF.Abs(w.M21 * view.M13 + w.M22 * view.M23 + w.M23 * view.M33);
+        }
+        else radius = 0.5f * Stretch(in world);
+        float pixels = radius * pixelsPerUnit;
+        if (orthographic) return pixels;
+        return depth <= radius ? float.PositiveInfinity : pixels / depth;
+    }
+
     /// <param name="detail">Index into <see cref="RoundDetail"/> (round shapes only; the finest by default).</param>
     public static MeshData Build(PrimitiveKind kind, int detail = -1)
     {
@@ -193,15 +238,17 @@ internal static class PrimitiveMeshes
     /// (Gershgorin): exact when the axes are at right angles (any rotation and scale), never too small
     /// under shear.
     /// </summary>
-    public static float BoundingRadius(PrimitiveKind kind, in Matrix4x4 world)
+    public static float BoundingRadius(PrimitiveKind kind, in Matrix4x4 world) => Stretch(in world) * LocalBound[(int)kind];
+
+    /// <summary>The largest factor by which the matrix lengthens a vector, or a little more under shear (see <see cref="BoundingRadius"/>).</summary>
+    static float Stretch(in Matrix4x4 world)
     {
         ref readonly var w = ref world;
         var a = new Vector3(w.M11, w.M12, w.M13);
         var b = new Vector3(w.M21, w.M22, w.M23);
         var c = new Vector3(w.M31, w.M32, w.M33);
         float ab = MathF.Abs(Vector3.Dot(a, b)), ac = MathF.Abs(Vector3.Dot(a, c)), bc = MathF.Abs(Vector3.Dot(b, c));
-        float stretch2 = MathF.Max(a.LengthSquared() + ab + ac, MathF.Max(b.LengthSquared() + ab + bc, c.LengthSquared() + ac + bc));
-        return MathF.Sqrt(stretch2) * LocalBound[(int)kind];
+        return MathF.Sqrt(MathF.Max(a.LengthSquared() + ab + ac, MathF.Max(b.LengthSquared() + ab + bc, c.LengthSquared() + ac + bc)));
     }
 
     // Bounding radius of each primitive at unit scale: cube corner sqrt(3)/2, sphere 1/2, capsule 1 (half

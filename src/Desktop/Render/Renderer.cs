@@ -187,13 +187,17 @@ public sealed unsafe class Renderer : IDisposable
             new Vector3(list.LightColor.R, list.LightColor.G, list.LightColor.B),
             new Vector3(list.AmbientColor.R, list.AmbientColor.G, list.AmbientColor.B), cameraPos);
 
-        // Opaque bodies, one instanced call per mesh; then the inverted hulls: the pushed-out shell with
-        // its front faces culled shows only as a rim. A mirroring matrix turns the winding around, so
-        // those items are drawn with the opposite face culled.
+        // Opaque bodies, one instanced call per mesh; then the inverted hulls with the shell program: the
+        // pushed-out shell with its front faces culled shows only as a rim. A mirroring matrix turns the
+        // winding around, so those items are drawn with the opposite face culled.
         DrawSegment(Bodies, CullBack);
-        DrawSegment(Shells, CullFront);
         DrawSegment(MirroredBodies, CullFront);
-        DrawSegment(MirroredShells, CullBack);
+        if (outlineCount > 0)
+        {
+            Rlgl.EnableShader(toon.ShellShader.Id);
+            DrawSegment(Shells, CullFront);
+            DrawSegment(MirroredShells, CullBack);
+        }
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableShader();
 
@@ -356,27 +360,15 @@ public sealed unsafe class Renderer : IDisposable
         Params = new Vector4(1f, item.OutlineWidth, 0f, 0f),
     };
 
-    /// <summary>The mesh slot for an item: the coarsest tessellation that is still smooth at its bounding radius on screen.</summary>
+    /// <summary>The mesh slot for an item: the coarsest tessellation that is still smooth at its size on screen.</summary>
     private int MeshFor(in DrawItem3D item, in Matrix4x4 view)
     {
         var slots = detailMesh[(int)item.Kind];
-        int finest = slots[^1];
-        if (slots[0] == finest) return finest;
-        ref readonly var w = ref item.World;
-        float scale2 = MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
-                       MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
-        float radius = 0.5f * MathF.Sqrt(scale2);
-        float pixels = radius * pixelsPerUnit;
-        if (!orthographic)
-        {
-            float depth = w.M41 * view.M13 + w.M42 * view.M23 + w.M43 * view.M33 + view.M43;
-            if (depth <= radius) return finest;
-            pixels /= depth;
-        }
-        var tiers = PrimitiveMeshes.RoundDetail;
-        for (int t = 0; t < tiers.Length - 1; t++)
-            if (pixels < tiers[t].MaxPixels) return slots[t];
-        return finest;
+        if (slots[0] == slots[^1]) return slots[0];
+        float pixels = PrimitiveMeshes.TessellationPixels(item.Kind, in item.World, in view, pixelsPerUnit, orthographic);
+        for (int t = 0; t < slots.Length - 1; t++)
+            if (pixels < PrimitiveMeshes.MaxPixels(item.Kind, t)) return slots[t];
+        return slots[^1];
     }
 
     private static ToonInstance Body(in DrawItem3D item) => new()
