@@ -62,50 +62,13 @@ public class RenderGeometryTests
             {
                 var mesh = PrimitiveMeshes.Build(kind, t);
                 // The outline seen from any side strays from the true one by the gap between the shapes'
-                // extents along that direction. At unit scale the radius the renderer sizes an item by
-                // (TessellationPixels) is that of the round part, 0.5.
+                // extents along that direction. The renderer sizes an item by half its largest scale, the
+                // radius of the round part at unit scale (0.5).
                 float worst = Directions().Max(d => TrueExtent(kind, d) - mesh.Positions.Max(p => Vector3.Dot(p, d)));
-                float max = PrimitiveMeshes.MaxPixels(kind, t);
-                float pixels = worst / 0.5f * max;
-                Assert.True(pixels <= 1.0001f, $"{kind} tier {t} ({tiers[t].Slices} x {tiers[t].Rings}) strays {pixels:0.00} px at {max} px");
+                float pixels = worst / 0.5f * tiers[t].MaxPixels;
+                Assert.True(pixels <= 1f, $"{kind} tier {t} ({tiers[t].Slices} x {tiers[t].Rings}) strays {pixels:0.00} px at {tiers[t].MaxPixels} px");
             }
         }
-    }
-
-    [Theory]
-    [MemberData(nameof(Placements))]
-    public void The_radius_that_sets_the_tessellation_covers_every_direction_the_slices_bend_in(string placement, Matrix4x4 world)
-    {
-        // Orthographic at a pixel per unit: the figure is the world radius itself.
-        foreach (var kind in Enum.GetValues<PrimitiveKind>().Where(PrimitiveMeshes.IsRound))
-        {
-            float radius = PrimitiveMeshes.TessellationPixels(kind, world, Matrix4x4.Identity, 1f, orthographic: true);
-            bool sliced = kind is PrimitiveKind.Cylinder or PrimitiveKind.Cone;
-            float widest = 0f;
-            foreach (var d in Directions())
-            {
-                // Cylinders and cones are only cut across (local x and z); spheres and capsules every way.
-                var local = sliced ? Vector3.Normalize(new Vector3(d.X, 0f, d.Z)) : d;
-                widest = MathF.Max(widest, 0.5f * Vector3.TransformNormal(local, world).Length());
-            }
-            Assert.True(widest <= radius * 1.0001f, $"{kind}, {placement}: stretched to {widest}, sized by {radius}");
-            if (!placement.StartsWith("sheared")) Assert.True(widest >= radius * 0.98f, $"{kind}, {placement}: sized by {radius}, far above {widest}");
-        }
-    }
-
-    [Theory]
-    // A thin stick standing 10 units away: a cylinder and a cone by their thickness, a capsule by its length.
-    [InlineData(PrimitiveKind.Cylinder, 0f, 2.5f)]
-    [InlineData(PrimitiveKind.Cone, 0f, 2.5f)]
-    [InlineData(PrimitiveKind.Capsule, 0f, 75f)]
-    // The same stick laid along the view: the cylinder's near end is 3 units nearer, the cone's 1.5.
-    [InlineData(PrimitiveKind.Cylinder, 90f, 25f / 7f)]
-    [InlineData(PrimitiveKind.Cone, 90f, 25f / 8.5f)]
-    public void Sticks_are_tessellated_for_their_thickness_at_their_nearest_end(PrimitiveKind kind, float tiltDegrees, float expectedPixels)
-    {
-        var world = Matrix4x4.CreateScale(0.1f, 3f, 0.1f) * Matrix4x4.CreateRotationX(tiltDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(0f, 0f, 10f);
-        float pixels = PrimitiveMeshes.TessellationPixels(kind, world, Matrix4x4.Identity, 500f, orthographic: false);
-        Assert.Equal(expectedPixels, pixels, 3);
     }
 
     [Fact]
@@ -130,6 +93,56 @@ public class RenderGeometryTests
                 }
             Assert.All(edges, e => Assert.Equal(1, edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1))));
         }
+    }
+
+    [Fact]
+    public void A_cube_draws_each_face_flat_from_its_own_corner()
+    {
+        var cube = PrimitiveMeshes.Build(PrimitiveKind.Cube);
+        Assert.True(cube.FlatFaces);
+        Assert.Equal(8, cube.Positions.Count);
+        Assert.Equal(12 * 3, cube.Indices.Count);
+        var normalsSeen = new HashSet<Vector3>();
+        var cornersUsed = new HashSet<int>();
+        for (int i = 0; i < cube.Indices.Count; i += 3)
+        {
+            // Stored (a, c, b): the GL's last corner carries the face's normal, and the triangle faces it.
+            int a = cube.Indices[i], c = cube.Indices[i + 1], b = cube.Indices[i + 2];
+            var n = cube.Normals[b];
+            Assert.All(new[] { a, b, c }, k => Assert.Equal(0.5f, Vector3.Dot(cube.Positions[k], n), 5));
+            var facing = Vector3.Cross(cube.Positions[b] - cube.Positions[a], cube.Positions[c] - cube.Positions[a]);
+            Assert.True(Vector3.Dot(facing, n) > 0f, $"triangle {i / 3} faces inwards");
+            normalsSeen.Add(n);
+            cornersUsed.Add(b);
+        }
+        // Six faces, each with its own corner, so no corner has to carry two normals.
+        Assert.Equal(6, normalsSeen.Count);
+        Assert.Equal(6, cornersUsed.Count);
+        Assert.All(cube.HullNormals().Zip(cube.Positions), h => Assert.Equal(Vector3.Normalize(h.Second), h.First));
+    }
+
+    [Fact]
+    public void An_outline_shell_holds_its_body_in_every_tessellation()
+    {
+        // The shell is the same mesh pushed out along its hull normals; every primitive is convex, so the
+        // shell never cuts into its body when each body corner lies behind each shell triangle.
+        const float width = 0.01f;
+        foreach (var kind in Enum.GetValues<PrimitiveKind>().Where(k => k != PrimitiveKind.Plane))
+            for (int t = 0; t < (PrimitiveMeshes.IsRound(kind) ? PrimitiveMeshes.RoundDetail.Length : 1); t++)
+            {
+                var body = PrimitiveMeshes.Build(kind, PrimitiveMeshes.IsRound(kind) ? t : -1);
+                var hull = body.HullNormals();
+                var shell = body.Positions.Select((p, i) => p + hull[i] * width).ToArray();
+                for (int i = 0; i < body.Indices.Count; i += 3)
+                {
+                    Vector3 a = shell[body.Indices[i]], c = shell[body.Indices[i + 1]], b = shell[body.Indices[i + 2]];
+                    var outward = Vector3.Cross(b - a, c - a);
+                    if (outward.LengthSquared() < 1e-14f) continue;
+                    outward = Vector3.Normalize(outward);
+                    float reach = body.Positions.Max(p => Vector3.Dot(p - a, outward));
+                    Assert.True(reach <= 1e-5f, $"{kind} tier {t}: a body corner {reach} outside shell triangle {i / 3}");
+                }
+            }
     }
 
     static IEnumerable<Vector3> Directions()

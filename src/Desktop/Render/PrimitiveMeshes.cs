@@ -49,9 +49,10 @@ internal sealed class MeshData
     static (int, int, int) Quantise(Vector3 p) =>
         ((int)MathF.Round(p.X * 10000f), (int)MathF.Round(p.Y * 10000f), (int)MathF.Round(p.Z * 10000f));
 
-    /// <summary>Averaged normal per position (see the class summary).</summary>
+    /// <summary>Averaged normal per position (see the class summary), or the builder's for a mesh with flat faces.</summary>
     public Vector3[] HullNormals()
     {
+        if (FlatFaces) return (Vector3[])hull.Clone();
         var sums = new Dictionary<(int, int, int), Vector3>();
         static (int, int, int) Key(Vector3 p) => Quantise(p);
         // Sum each distinct normal once per position: a sphere pole has many vertices with the same normal,
@@ -99,12 +100,27 @@ internal sealed class MeshData
         Normals.Clear(); Normals.AddRange(normals);
         Uvs.Clear(); Uvs.AddRange(uvs);
         for (int i = 0; i < Indices.Count; i++) Indices[i] = (ushort)remap[Indices[i]];
-        hull = null;
+        if (FlatFaces) { if (positions.Count != hull.Length) throw new InvalidOperationException("A mesh with flat faces has nothing to weld."); }
+        else hull = null;
         return this;
     }
 
-    /// <summary>Copies the data into a raylib mesh and uploads it to the GPU.</summary>
     Vector3[] hull;
+
+    /// <summary>
+    /// True when each triangle's normal is the one of its last corner, GL's provoking vertex (see
+    /// <see cref="PrimitiveMeshes.Cube"/>): the mesh is drawn with the normal not interpolated, and its
+    /// hull normals are given by the builder.
+    /// </summary>
+    public bool FlatFaces { get; private set; }
+
+    /// <summary>Marks the mesh as having flat faces (see <see cref="FlatFaces"/>) with the given hull normals.</summary>
+    public void SetFlatFaces(Vector3[] hullNormals)
+    {
+        if (hullNormals.Length != Positions.Count) throw new ArgumentException("One hull normal per vertex.", nameof(hullNormals));
+        FlatFaces = true;
+        hull = hullNormals;
+    }
 
     /// <summary>Works out the outline normals now (CPU work that may run off the main thread); returns this.</summary>
     public MeshData WithHullNormals()
@@ -113,6 +129,7 @@ internal sealed class MeshData
         return this;
     }
 
+    /// <summary>Copies the data into a raylib mesh and uploads it to the GPU.</summary>
     public Mesh Upload()
     {
         var hull = this.hull ?? HullNormals();
@@ -164,51 +181,6 @@ internal static class PrimitiveMeshes
         (28, 9, float.PositiveInfinity),
     };
 
-    /// <summary>
-    /// The largest on-screen radius (pixels, <see cref="TessellationPixels"/>) at which tier
-    /// <paramref name="detail"/> of a round kind stays within a pixel of the true shape from any side.
-    /// Spheres and capsules take the table's figure. Cylinders and cones have no rings: only their round
-    /// cross-section is cut into slices, whose sides stand in from the circle by at most
-    /// r (1 - cos(pi / slices)), so they keep a pixel at a larger radius than a sphere of the same tier.
-    /// </summary>
-    public static float MaxPixels(PrimitiveKind kind, int detail)
-        => kind is PrimitiveKind.Cylinder or PrimitiveKind.Cone ? SlicedMaxPixels[detail] : RoundDetail[detail].MaxPixels;
-
-    static readonly float[] SlicedMaxPixels = RoundDetail
-        .Select((d, t) => t == RoundDetail.Length - 1 ? float.PositiveInfinity : 1f / (1f - MathF.Cos(MathF.PI / d.Slices)))
-        .ToArray();
-
-    /// <summary>
-    /// The radius on screen (pixels) that sets a round item's tessellation, or infinity when the camera is
-    /// too close to tell. Spheres and capsules take half the largest stretch of the matrix (their rings
-    /// bend along every axis; under shear bounded as in <see cref="BoundingRadius"/>) at the depth of
-    /// their centre. Cylinders and cones, whose tessellation only
-    /// cuts the cross-section, take half the largest stretch across it (local x and z; across a sheared
-    /// pair of axes bounded as in <see cref="BoundingRadius"/>), at the depth of their end nearest the
-    /// camera: a long thin stick is tessellated for its thickness, not its length, and for the size of
-    /// its near end when it points at the camera.
-    /// </summary>
-    /// <param name="pixelsPerUnit">Pixels one world unit covers at view depth 1 (or at any depth when <paramref name="orthographic"/>).</param>
-    public static float TessellationPixels(PrimitiveKind kind, in Matrix4x4 world, in Matrix4x4 view, float pixelsPerUnit, bool orthographic)
-    {
-        ref readonly var w = ref world;
-        float xx = w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13;
-        float zz = w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33;
-        float radius, depth = w.M41 * view.M13 + w.M42 * view.M23 + w.M43 * view.M33 + view.M43;
-        if (kind is PrimitiveKind.Cylinder or PrimitiveKind.Cone)
-        {
-            float xz = MathF.Abs(w.M11 * w.M31 + w.M12 * w.M32 + w.M13 * w.M33);
-            radius = 0.5f * MathF.Sqrt(MathF.Max(xx, zz) + xz);
-            // The local y axis (half height 1 for a cylinder, 1/2 for a cone) brings one end nearer.
-            float halfHeight = kind == PrimitiveKind.Cylinder ? 1f : 0.5f;
-            depth -= halfHeight * MathF.Abs(w.M21 * view.M13 + w.M22 * view.M23 + w.M23 * view.M33);
-        }
-        else radius = 0.5f * Stretch(in world);
-        float pixels = radius * pixelsPerUnit;
-        if (orthographic) return pixels;
-        return depth <= radius ? float.PositiveInfinity : pixels / depth;
-    }
-
     /// <param name="detail">Index into <see cref="RoundDetail"/> (round shapes only; the finest by default).</param>
     public static MeshData Build(PrimitiveKind kind, int detail = -1)
     {
@@ -238,17 +210,15 @@ internal static class PrimitiveMeshes
     /// (Gershgorin): exact when the axes are at right angles (any rotation and scale), never too small
     /// under shear.
     /// </summary>
-    public static float BoundingRadius(PrimitiveKind kind, in Matrix4x4 world) => Stretch(in world) * LocalBound[(int)kind];
-
-    /// <summary>The largest factor by which the matrix lengthens a vector, or a little more under shear (see <see cref="BoundingRadius"/>).</summary>
-    static float Stretch(in Matrix4x4 world)
+    public static float BoundingRadius(PrimitiveKind kind, in Matrix4x4 world)
     {
         ref readonly var w = ref world;
         var a = new Vector3(w.M11, w.M12, w.M13);
         var b = new Vector3(w.M21, w.M22, w.M23);
         var c = new Vector3(w.M31, w.M32, w.M33);
         float ab = MathF.Abs(Vector3.Dot(a, b)), ac = MathF.Abs(Vector3.Dot(a, c)), bc = MathF.Abs(Vector3.Dot(b, c));
-        return MathF.Sqrt(MathF.Max(a.LengthSquared() + ab + ac, MathF.Max(b.LengthSquared() + ab + bc, c.LengthSquared() + ac + bc)));
+        float stretch2 = MathF.Max(a.LengthSquared() + ab + ac, MathF.Max(b.LengthSquared() + ab + bc, c.LengthSquared() + ac + bc));
+        return MathF.Sqrt(stretch2) * LocalBound[(int)kind];
     }
 
     // Bounding radius of each primitive at unit scale: cube corner sqrt(3)/2, sphere 1/2, capsule 1 (half
@@ -257,30 +227,45 @@ internal static class PrimitiveMeshes
 
     public static bool IsRound(PrimitiveKind kind) => kind is not (PrimitiveKind.Cube or PrimitiveKind.Plane);
 
+    /// <summary>
+    /// The unit cube as its eight corners. Each face is drawn flat with the normal of one of its corners,
+    /// the last of both its triangles (GL's provoking vertex), six different corners for the six faces, so
+    /// a cube costs eight vertices instead of four per face; the two corners no face uses keep their
+    /// own direction. The hull normals point out of the corners (the average of the three faces').
+    /// </summary>
     public static MeshData Cube()
     {
         var m = new MeshData();
-        // Each face: outward normal n, and two in-plane axes u, v with cross(u, v) = n.
-        Span<(Vector3 n, Vector3 u, Vector3 v)> faces = stackalloc (Vector3, Vector3, Vector3)[]
+        for (int c = 0; c < 8; c++)
         {
-            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
-        };
-        foreach (var (n, u, v) in faces)
-        {
-            var c = n * 0.5f;
-            int a = m.AddVertex(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 0));
-            int b = m.AddVertex(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 0));
-            int d = m.AddVertex(c + u * 0.5f + v * 0.5f, n, new Vector2(1, 1));
-            int e = m.AddVertex(c - u * 0.5f + v * 0.5f, n, new Vector2(0, 1));
-            m.AddQuad(a, b, d, e);
+            var p = new Vector3((c & 1) != 0 ? 0.5f : -0.5f, (c & 2) != 0 ? 0.5f : -0.5f, (c & 4) != 0 ? 0.5f : -0.5f);
+            m.AddVertex(p, p, new Vector2((c & 1) != 0 ? 1 : 0, (c & 2) != 0 ? 1 : 0));
         }
-        FixWinding(m);
+        // Each face: its outward normal and the corner that carries it.
+        Span<(Vector3 n, int corner)> faces = stackalloc (Vector3, int)[]
+        {
+            (Vector3.UnitX, Corner(1, 1, 1)), (-Vector3.UnitX, Corner(-1, -1, -1)),
+            (Vector3.UnitY, Corner(-1, 1, 1)), (-Vector3.UnitY, Corner(1, -1, -1)),
+            (Vector3.UnitZ, Corner(1, -1, 1)), (-Vector3.UnitZ, Corner(-1, 1, -1)),
+        };
+        foreach (var (n, d) in faces)
+        {
+            m.Normals[d] = n;
+            // The face's other corners counter-clockwise around n (seen from outside) from d: a quarter
+            // turn, the opposite corner, three quarters.
+            var centre = n * 0.5f;
+            var u = m.Positions[d] - centre;
+            var v = Vector3.Cross(n, u);
+            int p1 = IndexOf(m, centre + v), p2 = IndexOf(m, centre - u), p3 = IndexOf(m, centre - v);
+            // Both triangles end at d: AddTriangle takes (a, b, c) counter-clockwise and stores (a, c, b).
+            m.AddTriangle(p2, d, p1);
+            m.AddTriangle(p3, d, p2);
+        }
+        m.SetFlatFaces(m.Positions.Select(Vector3.Normalize).ToArray());
         return m;
+
+        static int Corner(int x, int y, int z) => (x > 0 ? 1 : 0) | (y > 0 ? 2 : 0) | (z > 0 ? 4 : 0);
+        static int IndexOf(MeshData m, Vector3 p) => m.Positions.FindIndex(q => Vector3.DistanceSquared(p, q) < 1e-6f);
     }
 
     public static MeshData Plane()

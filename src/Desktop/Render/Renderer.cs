@@ -104,7 +104,7 @@ public sealed unsafe class Renderer : IDisposable
             detailMesh[(int)kind] = new int[PrimitiveMeshes.RoundDetail.Length];
             for (int t = 0; t < PrimitiveMeshes.RoundDetail.Length; t++)
             {
-                if (t < tiers.Length) { detailMesh[(int)kind][t] = all.Count; all.Add(new InstancedMesh(tiers[t].Upload(), instances)); }
+                if (t < tiers.Length) { detailMesh[(int)kind][t] = all.Count; all.Add(new InstancedMesh(tiers[t].Upload(), instances, tiers[t].FlatFaces)); }
                 else detailMesh[(int)kind][t] = detailMesh[(int)kind][t - 1];
             }
         }
@@ -190,14 +190,11 @@ public sealed unsafe class Renderer : IDisposable
         // Opaque bodies, one instanced call per mesh; then the inverted hulls with the shell program: the
         // pushed-out shell with its front faces culled shows only as a rim. A mirroring matrix turns the
         // winding around, so those items are drawn with the opposite face culled.
+        program = toon.Shader.Id;
         DrawSegment(Bodies, CullBack);
         DrawSegment(MirroredBodies, CullFront);
-        if (outlineCount > 0)
-        {
-            Rlgl.EnableShader(toon.ShellShader.Id);
-            DrawSegment(Shells, CullFront);
-            DrawSegment(MirroredShells, CullBack);
-        }
+        DrawSegment(Shells, CullFront);
+        DrawSegment(MirroredShells, CullBack);
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableShader();
 
@@ -212,10 +209,11 @@ public sealed unsafe class Renderer : IDisposable
         if (runCount > 0)
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableShader(toon.Shader.Id);
+            program = 0;
             for (int r = 0; r < runCount; r++)
             {
                 Rlgl.SetCullFace(runs[r].Mirrored ? CullFront : CullBack);
+                UseProgram(BodyProgram(runs[r].Mesh));
                 DrawRange(runs[r].Mesh, runs[r].First, runs[r].Count);
             }
             Rlgl.SetCullFace(CullBack);
@@ -247,13 +245,27 @@ public sealed unsafe class Renderer : IDisposable
     private void DrawSegment(int segment, int cullFace)
     {
         bool any = false;
+        bool shells = segment is Shells or MirroredShells;
         for (int m = 0; m < meshes.Length; m++)
         {
             int r = segment * meshes.Length + m;
             if (rangeCount[r] <= 0) continue;
             if (!any) { Rlgl.SetCullFace(cullFace); any = true; }
+            UseProgram(shells ? toon.ShellShader.Id : BodyProgram(m));
             DrawRange(m, rangeStart[r], rangeCount[r]);
         }
+    }
+
+    // The toon program bound now (0 for none of them).
+    private uint program;
+
+    private uint BodyProgram(int mesh) => meshes[mesh].Flat ? toon.FlatShader.Id : toon.Shader.Id;
+
+    private void UseProgram(uint id)
+    {
+        if (id == program) return;
+        Rlgl.EnableShader(id);
+        program = id;
     }
 
     /// <summary>
@@ -360,15 +372,27 @@ public sealed unsafe class Renderer : IDisposable
         Params = new Vector4(1f, item.OutlineWidth, 0f, 0f),
     };
 
-    /// <summary>The mesh slot for an item: the coarsest tessellation that is still smooth at its size on screen.</summary>
+    /// <summary>The mesh slot for an item: the coarsest tessellation that is still smooth at its bounding radius on screen.</summary>
     private int MeshFor(in DrawItem3D item, in Matrix4x4 view)
     {
         var slots = detailMesh[(int)item.Kind];
-        if (slots[0] == slots[^1]) return slots[0];
-        float pixels = PrimitiveMeshes.TessellationPixels(item.Kind, in item.World, in view, pixelsPerUnit, orthographic);
-        for (int t = 0; t < slots.Length - 1; t++)
-            if (pixels < PrimitiveMeshes.MaxPixels(item.Kind, t)) return slots[t];
-        return slots[^1];
+        int finest = slots[^1];
+        if (slots[0] == finest) return finest;
+        ref readonly var w = ref item.World;
+        float scale2 = MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+                       MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+        float radius = 0.5f * MathF.Sqrt(scale2);
+        float pixels = radius * pixelsPerUnit;
+        if (!orthographic)
+        {
+            float depth = w.M41 * view.M13 + w.M42 * view.M23 + w.M43 * view.M33 + view.M43;
+            if (depth <= radius) return finest;
+            pixels /= depth;
+        }
+        var tiers = PrimitiveMeshes.RoundDetail;
+        for (int t = 0; t < tiers.Length - 1; t++)
+            if (pixels < tiers[t].MaxPixels) return slots[t];
+        return finest;
     }
 
     private static ToonInstance Body(in DrawItem3D item) => new()

@@ -139,20 +139,37 @@ internal sealed unsafe class ToonShader : IDisposable
         void main() { finalColor = vColor; }
         """;
 
+    /// <summary>The body program; <see cref="FlatShader"/> is the same with the normal not interpolated, for meshes with <see cref="MeshData.FlatFaces"/>.</summary>
     public Shader Shader { get; }
+    public Shader FlatShader { get; }
     public Shader ShellShader { get; }
-    public readonly int LocViewProjection, LocLightDir, LocLightColor, LocAmbient, LocViewPos, LocShellViewProjection;
+
+    readonly Uniforms body, flat, shell;
+
+    readonly struct Uniforms
+    {
+        public readonly int ViewProjection, LightDir, LightColor, Ambient, ViewPos;
+
+        public Uniforms(Shader shader, bool lit)
+        {
+            ViewProjection = Location(shader, "viewProjection");
+            if (!lit) { LightDir = LightColor = Ambient = ViewPos = -1; return; }
+            LightDir = Location(shader, "lightDir");
+            LightColor = Location(shader, "lightColor");
+            Ambient = Location(shader, "ambientColor");
+            ViewPos = Location(shader, "viewPos");
+        }
+    }
 
     public ToonShader()
     {
         Shader = Load(VertexSource, FragmentSource);
-        LocViewProjection = Location(Shader, "viewProjection");
-        LocLightDir = Location(Shader, "lightDir");
-        LocLightColor = Location(Shader, "lightColor");
-        LocAmbient = Location(Shader, "ambientColor");
-        LocViewPos = Location(Shader, "viewPos");
+        body = new Uniforms(Shader, lit: true);
+        FlatShader = Load(VertexSource.Replace("out vec3 vWorldNormal", "flat out vec3 vWorldNormal"),
+            FragmentSource.Replace("in vec3 vWorldNormal", "flat in vec3 vWorldNormal"));
+        flat = new Uniforms(FlatShader, lit: true);
         ShellShader = Load(ShellVertexSource, ShellFragmentSource);
-        LocShellViewProjection = Location(ShellShader, "viewProjection");
+        shell = new Uniforms(ShellShader, lit: false);
     }
 
     private static Shader Load(string vertex, string fragment)
@@ -170,25 +187,32 @@ internal sealed unsafe class ToonShader : IDisposable
         return loc;
     }
 
-    /// <summary>Sets the per-frame uniforms of both programs and leaves the body program bound.</summary>
+    /// <summary>Sets the per-frame uniforms of the three programs and leaves the body program bound.</summary>
     public void Begin(Matrix4x4 viewProjection, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
     {
         // rlgl writes raylib matrices out column by column; transposing hands GLSL the System.Numerics rows
         // as columns, which is what makes viewProjection * p equal p * (view * projection).
         var transposed = Matrix4x4.Transpose(viewProjection);
         Rlgl.EnableShader(ShellShader.Id);
-        Rlgl.SetUniformMatrix(LocShellViewProjection, transposed);
-        Rlgl.EnableShader(Shader.Id);
-        Rlgl.SetUniformMatrix(LocViewProjection, transposed);
-        Rlgl.SetUniform(LocLightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(LocLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(LocAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(LocViewPos, &viewPos, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniformMatrix(shell.ViewProjection, transposed);
+        Set(FlatShader, flat, transposed, lightDir, lightColor, ambient, viewPos);
+        Set(Shader, body, transposed, lightDir, lightColor, ambient, viewPos);
+    }
+
+    static void Set(Shader shader, in Uniforms u, Matrix4x4 viewProjection, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    {
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(u.ViewProjection, viewProjection);
+        Rlgl.SetUniform(u.LightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(u.LightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(u.Ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(u.ViewPos, &viewPos, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     public void Dispose()
     {
         Raylib.UnloadShader(Shader);
+        Raylib.UnloadShader(FlatShader);
         Raylib.UnloadShader(ShellShader);
     }
 }
@@ -247,10 +271,13 @@ internal sealed unsafe class InstanceBuffer : IDisposable
 internal sealed unsafe class InstancedMesh : IDisposable
 {
     public readonly Mesh Mesh;
+    /// <summary>Drawn with the toon shader's flat program (<see cref="MeshData.FlatFaces"/>).</summary>
+    public readonly bool Flat;
 
-    public InstancedMesh(Mesh mesh, InstanceBuffer instances)
+    public InstancedMesh(Mesh mesh, InstanceBuffer instances, bool flat = false)
     {
         Mesh = mesh;
+        Flat = flat;
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(instances.Vbo);
         for (uint a = 0; a < ToonInstance.AttributeCount; a++)
