@@ -95,6 +95,56 @@ public class RenderGeometryTests
         }
     }
 
+    [Fact]
+    public void A_cube_draws_each_face_flat_from_its_own_corner()
+    {
+        var cube = PrimitiveMeshes.Build(PrimitiveKind.Cube);
+        Assert.True(cube.FlatFaces);
+        Assert.Equal(8, cube.Positions.Count);
+        Assert.Equal(12 * 3, cube.Indices.Count);
+        var normalsSeen = new HashSet<Vector3>();
+        var cornersUsed = new HashSet<int>();
+        for (int i = 0; i < cube.Indices.Count; i += 3)
+        {
+            // Stored (a, c, b): the GL's last corner carries the face's normal, and the triangle faces it.
+            int a = cube.Indices[i], c = cube.Indices[i + 1], b = cube.Indices[i + 2];
+            var n = cube.Normals[b];
+            Assert.All(new[] { a, b, c }, k => Assert.Equal(0.5f, Vector3.Dot(cube.Positions[k], n), 5));
+            var facing = Vector3.Cross(cube.Positions[b] - cube.Positions[a], cube.Positions[c] - cube.Positions[a]);
+            Assert.True(Vector3.Dot(facing, n) > 0f, $"triangle {i / 3} faces inwards");
+            normalsSeen.Add(n);
+            cornersUsed.Add(b);
+        }
+        // Six faces, each with its own corner, so no corner has to carry two normals.
+        Assert.Equal(6, normalsSeen.Count);
+        Assert.Equal(6, cornersUsed.Count);
+        Assert.All(cube.HullNormals().Zip(cube.Positions), h => Assert.Equal(Vector3.Normalize(h.Second), h.First));
+    }
+
+    [Fact]
+    public void An_outline_shell_holds_its_body_in_every_tessellation()
+    {
+        // The shell is the same mesh pushed out along its hull normals; every primitive is convex, so the
+        // shell never cuts into its body when each body corner lies behind each shell triangle.
+        const float width = 0.01f;
+        foreach (var kind in Enum.GetValues<PrimitiveKind>().Where(k => k != PrimitiveKind.Plane))
+            for (int t = 0; t < (PrimitiveMeshes.IsRound(kind) ? PrimitiveMeshes.RoundDetail.Length : 1); t++)
+            {
+                var body = PrimitiveMeshes.Build(kind, PrimitiveMeshes.IsRound(kind) ? t : -1);
+                var hull = body.HullNormals();
+                var shell = body.Positions.Select((p, i) => p + hull[i] * width).ToArray();
+                for (int i = 0; i < body.Indices.Count; i += 3)
+                {
+                    Vector3 a = shell[body.Indices[i]], c = shell[body.Indices[i + 1]], b = shell[body.Indices[i + 2]];
+                    var outward = Vector3.Cross(b - a, c - a);
+                    if (outward.LengthSquared() < 1e-14f) continue;
+                    outward = Vector3.Normalize(outward);
+                    float reach = body.Positions.Max(p => Vector3.Dot(p - a, outward));
+                    Assert.True(reach <= 1e-5f, $"{kind} tier {t}: a body corner {reach} outside shell triangle {i / 3}");
+                }
+            }
+    }
+
     static IEnumerable<Vector3> Directions()
     {
         for (int a = 0; a < 72; a++)

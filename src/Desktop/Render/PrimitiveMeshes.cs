@@ -49,9 +49,10 @@ internal sealed class MeshData
     static (int, int, int) Quantise(Vector3 p) =>
         ((int)MathF.Round(p.X * 10000f), (int)MathF.Round(p.Y * 10000f), (int)MathF.Round(p.Z * 10000f));
 
-    /// <summary>Averaged normal per position (see the class summary).</summary>
+    /// <summary>Averaged normal per position (see the class summary), or the builder's for a mesh with flat faces.</summary>
     public Vector3[] HullNormals()
     {
+        if (FlatFaces) return (Vector3[])hull.Clone();
         var sums = new Dictionary<(int, int, int), Vector3>();
         static (int, int, int) Key(Vector3 p) => Quantise(p);
         // Sum each distinct normal once per position: a sphere pole has many vertices with the same normal,
@@ -99,12 +100,27 @@ internal sealed class MeshData
         Normals.Clear(); Normals.AddRange(normals);
         Uvs.Clear(); Uvs.AddRange(uvs);
         for (int i = 0; i < Indices.Count; i++) Indices[i] = (ushort)remap[Indices[i]];
-        hull = null;
+        if (FlatFaces) { if (positions.Count != hull.Length) throw new InvalidOperationException("A mesh with flat faces has nothing to weld."); }
+        else hull = null;
         return this;
     }
 
-    /// <summary>Copies the data into a raylib mesh and uploads it to the GPU.</summary>
     Vector3[] hull;
+
+    /// <summary>
+    /// True when each triangle's normal is the one of its last corner, GL's provoking vertex (see
+    /// <see cref="PrimitiveMeshes.Cube"/>): the mesh is drawn with the normal not interpolated, and its
+    /// hull normals are given by the builder.
+    /// </summary>
+    public bool FlatFaces { get; private set; }
+
+    /// <summary>Marks the mesh as having flat faces (see <see cref="FlatFaces"/>) with the given hull normals.</summary>
+    public void SetFlatFaces(Vector3[] hullNormals)
+    {
+        if (hullNormals.Length != Positions.Count) throw new ArgumentException("One hull normal per vertex.", nameof(hullNormals));
+        FlatFaces = true;
+        hull = hullNormals;
+    }
 
     /// <summary>Works out the outline normals now (CPU work that may run off the main thread); returns this.</summary>
     public MeshData WithHullNormals()
@@ -113,6 +129,7 @@ internal sealed class MeshData
         return this;
     }
 
+    /// <summary>Copies the data into a raylib mesh and uploads it to the GPU.</summary>
     public Mesh Upload()
     {
         var hull = this.hull ?? HullNormals();
@@ -210,30 +227,45 @@ internal static class PrimitiveMeshes
 
     public static bool IsRound(PrimitiveKind kind) => kind is not (PrimitiveKind.Cube or PrimitiveKind.Plane);
 
+    /// <summary>
+    /// The unit cube as its eight corners. Each face is drawn flat with the normal of one of its corners,
+    /// the last of both its triangles (GL's provoking vertex), six different corners for the six faces, so
+    /// a cube costs eight vertices instead of four per face; the two corners no face uses keep their
+    /// own direction. The hull normals point out of the corners (the average of the three faces').
+    /// </summary>
     public static MeshData Cube()
     {
         var m = new MeshData();
-        // Each face: outward normal n, and two in-plane axes u, v with cross(u, v) = n.
-        Span<(Vector3 n, Vector3 u, Vector3 v)> faces = stackalloc (Vector3, Vector3, Vector3)[]
+        for (int c = 0; c < 8; c++)
         {
-            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
-        };
-        foreach (var (n, u, v) in faces)
-        {
-            var c = n * 0.5f;
-            int a = m.AddVertex(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 0));
-            int b = m.AddVertex(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 0));
-            int d = m.AddVertex(c + u * 0.5f + v * 0.5f, n, new Vector2(1, 1));
-            int e = m.AddVertex(c - u * 0.5f + v * 0.5f, n, new Vector2(0, 1));
-            m.AddQuad(a, b, d, e);
+            var p = new Vector3((c & 1) != 0 ? 0.5f : -0.5f, (c & 2) != 0 ? 0.5f : -0.5f, (c & 4) != 0 ? 0.5f : -0.5f);
+            m.AddVertex(p, p, new Vector2((c & 1) != 0 ? 1 : 0, (c & 2) != 0 ? 1 : 0));
         }
-        FixWinding(m);
+        // Each face: its outward normal and the corner that carries it.
+        Span<(Vector3 n, int corner)> faces = stackalloc (Vector3, int)[]
+        {
+            (Vector3.UnitX, Corner(1, 1, 1)), (-Vector3.UnitX, Corner(-1, -1, -1)),
+            (Vector3.UnitY, Corner(-1, 1, 1)), (-Vector3.UnitY, Corner(1, -1, -1)),
+            (Vector3.UnitZ, Corner(1, -1, 1)), (-Vector3.UnitZ, Corner(-1, 1, -1)),
+        };
+        foreach (var (n, d) in faces)
+        {
+            m.Normals[d] = n;
+            // The face's other corners counter-clockwise around n (seen from outside) from d: a quarter
+            // turn, the opposite corner, three quarters.
+            var centre = n * 0.5f;
+            var u = m.Positions[d] - centre;
+            var v = Vector3.Cross(n, u);
+            int p1 = IndexOf(m, centre + v), p2 = IndexOf(m, centre - u), p3 = IndexOf(m, centre - v);
+            // Both triangles end at d: AddTriangle takes (a, b, c) counter-clockwise and stores (a, c, b).
+            m.AddTriangle(p2, d, p1);
+            m.AddTriangle(p3, d, p2);
+        }
+        m.SetFlatFaces(m.Positions.Select(Vector3.Normalize).ToArray());
         return m;
+
+        static int Corner(int x, int y, int z) => (x > 0 ? 1 : 0) | (y > 0 ? 2 : 0) | (z > 0 ? 4 : 0);
+        static int IndexOf(MeshData m, Vector3 p) => m.Positions.FindIndex(q => Vector3.DistanceSquared(p, q) < 1e-6f);
     }
 
     public static MeshData Plane()

@@ -104,7 +104,7 @@ public sealed unsafe class Renderer : IDisposable
             detailMesh[(int)kind] = new int[PrimitiveMeshes.RoundDetail.Length];
             for (int t = 0; t < PrimitiveMeshes.RoundDetail.Length; t++)
             {
-                if (t < tiers.Length) { detailMesh[(int)kind][t] = all.Count; all.Add(new InstancedMesh(tiers[t].Upload(), instances)); }
+                if (t < tiers.Length) { detailMesh[(int)kind][t] = all.Count; all.Add(new InstancedMesh(tiers[t].Upload(), instances, tiers[t].FlatFaces)); }
                 else detailMesh[(int)kind][t] = detailMesh[(int)kind][t - 1];
             }
         }
@@ -187,12 +187,13 @@ public sealed unsafe class Renderer : IDisposable
             new Vector3(list.LightColor.R, list.LightColor.G, list.LightColor.B),
             new Vector3(list.AmbientColor.R, list.AmbientColor.G, list.AmbientColor.B), cameraPos);
 
-        // Opaque bodies, one instanced call per mesh; then the inverted hulls: the pushed-out shell with
-        // its front faces culled shows only as a rim. A mirroring matrix turns the winding around, so
-        // those items are drawn with the opposite face culled.
+        // Opaque bodies, one instanced call per mesh; then the inverted hulls with the shell program: the
+        // pushed-out shell with its front faces culled shows only as a rim. A mirroring matrix turns the
+        // winding around, so those items are drawn with the opposite face culled.
+        program = toon.Shader.Id;
         DrawSegment(Bodies, CullBack);
-        DrawSegment(Shells, CullFront);
         DrawSegment(MirroredBodies, CullFront);
+        DrawSegment(Shells, CullFront);
         DrawSegment(MirroredShells, CullBack);
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableShader();
@@ -208,10 +209,11 @@ public sealed unsafe class Renderer : IDisposable
         if (runCount > 0)
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableShader(toon.Shader.Id);
+            program = 0;
             for (int r = 0; r < runCount; r++)
             {
                 Rlgl.SetCullFace(runs[r].Mirrored ? CullFront : CullBack);
+                UseProgram(BodyProgram(runs[r].Mesh));
                 DrawRange(runs[r].Mesh, runs[r].First, runs[r].Count);
             }
             Rlgl.SetCullFace(CullBack);
@@ -243,13 +245,27 @@ public sealed unsafe class Renderer : IDisposable
     private void DrawSegment(int segment, int cullFace)
     {
         bool any = false;
+        bool shells = segment is Shells or MirroredShells;
         for (int m = 0; m < meshes.Length; m++)
         {
             int r = segment * meshes.Length + m;
             if (rangeCount[r] <= 0) continue;
             if (!any) { Rlgl.SetCullFace(cullFace); any = true; }
+            UseProgram(shells ? toon.ShellShader.Id : BodyProgram(m));
             DrawRange(m, rangeStart[r], rangeCount[r]);
         }
+    }
+
+    // The toon program bound now (0 for none of them).
+    private uint program;
+
+    private uint BodyProgram(int mesh) => meshes[mesh].Flat ? toon.FlatShader.Id : toon.Shader.Id;
+
+    private void UseProgram(uint id)
+    {
+        if (id == program) return;
+        Rlgl.EnableShader(id);
+        program = id;
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ internal struct ToonInstance
     public Matrix4x4 World;
     /// <summary>Body colour ("_Color"), or the outline colour ("_OtlColor") in the outline pass.</summary>
     public Vector4 Color;
-    /// <summary>x: "_Lumin"; y: "_OtlWidth" in world units (0 draws the lit body, &gt; 0 the outline shell).</summary>
+    /// <summary>x: "_Lumin" (bodies); y: "_OtlWidth" in world units (shells).</summary>
     public Vector4 Params;
 
     public const int Size = 96;
@@ -24,21 +24,23 @@ internal struct ToonInstance
 }
 
 /// <summary>
-/// The toon shader, drawn instanced: stepped diffuse (three bands) from one directional light over an
-/// ambient term, a thin rim light, the colour multiplied by "_Lumin"; instances whose "_OtlWidth" is above
-/// zero are pushed out along the hull normal and painted flat in "_OtlColor" (drawn with front faces
-/// culled, that is an inverted hull, so only a rim around the body shows).
-/// The fragment stage reads three inputs, two of them packed with what is the same over an instance
-/// ("_Lumin" folded into the colour and the rim, the outline flag): software GL (Mesa's llvmpipe) sets
-/// up every input of every triangle on the drawing thread, which is where a fight frame spends most of its time.
+/// The toon shader, drawn instanced, as two programs. The body program: stepped diffuse (three bands) from
+/// one directional light over an ambient term, a thin rim light, the colour multiplied by "_Lumin". The
+/// shell program draws the outline: each vertex pushed out along its hull normal by "_OtlWidth" and painted
+/// flat in "_OtlColor" (drawn with front faces culled, that is an inverted hull, so only a rim around the
+/// body shows).
+/// Software GL (Mesa's llvmpipe) runs the vertex stage and sets up every fragment input of every triangle
+/// on the drawing thread, which is where a fight frame spends most of its time, so each program reads and
+/// hands on only what it needs: the body's fragment stage reads three inputs, two of them packed with what
+/// is the same over an instance ("_Lumin" folded into the colour and the rim), and the shell's one flat
+/// colour; only the shell reads the hull normal.
 /// </summary>
 internal sealed unsafe class ToonShader : IDisposable
 {
-    public const string VertexSource = """
+    // The instance attributes and the normal matrix, the same in both programs.
+    const string VertexCommon = """
         #version 330
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexTangent;   // xyz: hull normal (normal averaged over the vertices sharing this position)
 
         layout(location = 10) in vec4 instanceWorld0;
         layout(location = 11) in vec4 instanceWorld1;
@@ -48,34 +50,36 @@ internal sealed unsafe class ToonShader : IDisposable
         layout(location = 15) in vec4 instanceParams;  // x: _Lumin, y: _OtlWidth
 
         uniform mat4 viewProjection;
+
+        // Cofactor matrix: the inverse transpose scaled by the determinant. Right for normals under any
+        // scale without a per-vertex inverse().
+        mat3 normalMatrix(mat4 model)
+        {
+            mat3 m = mat3(model);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            return cof * (dot(m[0], cof[0]) < 0.0 ? -1.0 : 1.0);
+        }
+
+        """;
+
+    public const string VertexSource = VertexCommon + """
+        in vec3 vertexNormal;
+
         uniform vec3 viewPos;       // camera position, world space
 
         out vec3 vWorldNormal;
-        out vec4 vToEye;            // xyz: toward the camera; w: rim strength, below zero for an outline
-        flat out vec4 vColor;       // the body's colour times _Lumin, or the outline colour
+        out vec4 vToEye;            // xyz: toward the camera; w: rim strength
+        flat out vec4 vColor;       // the body's colour times _Lumin
 
         void main()
         {
             mat4 model = mat4(instanceWorld0, instanceWorld1, instanceWorld2, instanceWorld3);
-            mat3 m = mat3(model);
-            // Cofactor matrix: the inverse transpose scaled by the determinant. Right for normals under any
-            // scale without a per-vertex inverse().
-            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            cof *= dot(m[0], cof[0]) < 0.0 ? -1.0 : 1.0;
-
             vec4 world = model * vec4(vertexPosition, 1.0);
-            vWorldNormal = normalize(cof * vertexNormal);
-            float outline = instanceParams.y;
+            vWorldNormal = normalize(normalMatrix(model) * vertexNormal);
             float lumin = instanceParams.x;
-            if (outline > 0.0)
-            {
-                // Width in world units, whatever the object's scale.
-                world.xyz += normalize(cof * vertexTangent.xyz) * outline;
-                vColor = instanceColor;
-            }
-            else vColor = vec4(instanceColor.rgb * lumin, instanceColor.a);
+            vColor = vec4(instanceColor.rgb * lumin, instanceColor.a);
             // The same for every vertex of an instance, so interpolation hands it on unchanged.
-            vToEye = vec4(viewPos - world.xyz, outline > 0.0 ? -1.0 : 0.12 * lumin);
+            vToEye = vec4(viewPos - world.xyz, 0.12 * lumin);
             gl_Position = viewProjection * world;
         }
         """;
@@ -101,11 +105,6 @@ internal sealed unsafe class ToonShader : IDisposable
 
         void main()
         {
-            if (vToEye.w < 0.0)
-            {
-                finalColor = vColor;
-                return;
-            }
             vec3 n = normalize(vWorldNormal);
             float ndl = dot(n, -lightDir);
             // Three bands: shade, half light, full light.
@@ -117,42 +116,105 @@ internal sealed unsafe class ToonShader : IDisposable
         }
         """;
 
+    public const string ShellVertexSource = VertexCommon + """
+        in vec4 vertexTangent;   // xyz: hull normal (normal averaged over the vertices sharing this position)
+
+        flat out vec4 vColor;    // the outline colour
+
+        void main()
+        {
+            mat4 model = mat4(instanceWorld0, instanceWorld1, instanceWorld2, instanceWorld3);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // Width in world units, whatever the object's scale.
+            world.xyz += normalize(normalMatrix(model) * vertexTangent.xyz) * instanceParams.y;
+            vColor = instanceColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string ShellFragmentSource = """
+        #version 330
+        flat in vec4 vColor;
+        out vec4 finalColor;
+        void main() { finalColor = vColor; }
+        """;
+
+    /// <summary>The body program; <see cref="FlatShader"/> is the same with the normal not interpolated, for meshes with <see cref="MeshData.FlatFaces"/>.</summary>
     public Shader Shader { get; }
-    public readonly int LocViewProjection, LocLightDir, LocLightColor, LocAmbient, LocViewPos;
+    public Shader FlatShader { get; }
+    public Shader ShellShader { get; }
+
+    readonly Uniforms body, flat, shell;
+
+    readonly struct Uniforms
+    {
+        public readonly int ViewProjection, LightDir, LightColor, Ambient, ViewPos;
+
+        public Uniforms(Shader shader, bool lit)
+        {
+            ViewProjection = Location(shader, "viewProjection");
+            if (!lit) { LightDir = LightColor = Ambient = ViewPos = -1; return; }
+            LightDir = Location(shader, "lightDir");
+            LightColor = Location(shader, "lightColor");
+            Ambient = Location(shader, "ambientColor");
+            ViewPos = Location(shader, "viewPos");
+        }
+    }
 
     public ToonShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The toon shader failed to compile or link (see the GL messages above).");
-        LocViewProjection = Location("viewProjection");
-        LocLightDir = Location("lightDir");
-        LocLightColor = Location("lightColor");
-        LocAmbient = Location("ambientColor");
-        LocViewPos = Location("viewPos");
+        Shader = Load(VertexSource, FragmentSource);
+        body = new Uniforms(Shader, lit: true);
+        FlatShader = Load(VertexSource.Replace("out vec3 vWorldNormal", "flat out vec3 vWorldNormal"),
+            FragmentSource.Replace("in vec3 vWorldNormal", "flat in vec3 vWorldNormal"));
+        flat = new Uniforms(FlatShader, lit: true);
+        ShellShader = Load(ShellVertexSource, ShellFragmentSource);
+        shell = new Uniforms(ShellShader, lit: false);
     }
 
-    private int Location(string name)
+    private static Shader Load(string vertex, string fragment)
     {
-        int loc = Raylib.GetShaderLocation(Shader, name);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The toon shader failed to compile or link (see the GL messages above).");
+        return shader;
+    }
+
+    private static int Location(Shader shader, string name)
+    {
+        int loc = Raylib.GetShaderLocation(shader, name);
         if (loc < 0) throw new InvalidOperationException($"Toon shader has no uniform '{name}'.");
         return loc;
     }
 
-    /// <summary>Binds the program and sets the per-frame uniforms.</summary>
+    /// <summary>Sets the per-frame uniforms of the three programs and leaves the body program bound.</summary>
     public void Begin(Matrix4x4 viewProjection, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
     {
-        Rlgl.EnableShader(Shader.Id);
         // rlgl writes raylib matrices out column by column; transposing hands GLSL the System.Numerics rows
         // as columns, which is what makes viewProjection * p equal p * (view * projection).
-        Rlgl.SetUniformMatrix(LocViewProjection, Matrix4x4.Transpose(viewProjection));
-        Rlgl.SetUniform(LocLightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(LocLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(LocAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(LocViewPos, &viewPos, (int)ShaderUniformDataType.Vec3, 1);
+        var transposed = Matrix4x4.Transpose(viewProjection);
+        Rlgl.EnableShader(ShellShader.Id);
+        Rlgl.SetUniformMatrix(shell.ViewProjection, transposed);
+        Set(FlatShader, flat, transposed, lightDir, lightColor, ambient, viewPos);
+        Set(Shader, body, transposed, lightDir, lightColor, ambient, viewPos);
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    static void Set(Shader shader, in Uniforms u, Matrix4x4 viewProjection, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    {
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(u.ViewProjection, viewProjection);
+        Rlgl.SetUniform(u.LightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(u.LightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(u.Ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(u.ViewPos, &viewPos, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Shader);
+        Raylib.UnloadShader(FlatShader);
+        Raylib.UnloadShader(ShellShader);
+    }
 }
 
 /// <summary>
@@ -209,10 +271,13 @@ internal sealed unsafe class InstanceBuffer : IDisposable
 internal sealed unsafe class InstancedMesh : IDisposable
 {
     public readonly Mesh Mesh;
+    /// <summary>Drawn with the toon shader's flat program (<see cref="MeshData.FlatFaces"/>).</summary>
+    public readonly bool Flat;
 
-    public InstancedMesh(Mesh mesh, InstanceBuffer instances)
+    public InstancedMesh(Mesh mesh, InstanceBuffer instances, bool flat = false)
     {
         Mesh = mesh;
+        Flat = flat;
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(instances.Vbo);
         for (uint a = 0; a < ToonInstance.AttributeCount; a++)
