@@ -268,12 +268,6 @@ public sealed unsafe class Renderer : IDisposable
         program = id;
     }
 
-    /// <summary>
-    /// Fills the frame's instance buffer range by range (see <see cref="rangeStart"/>) and uploads it.
-    /// Items wholly outside the view are left out; each item's mesh (its tessellation for its size on
-    /// screen) is picked once, and its outline shell uses the same one, so a shell never cuts through its
-    /// body. Transparent items are sorted far to near and grouped into runs of the same mesh.
-    /// </summary>
     /// <summary>What <see cref="MeshFor"/> needs of the view: its kind and how many pixels a world unit covers.</summary>
     private void SetViewScale(DrawList list)
     {
@@ -281,6 +275,12 @@ public sealed unsafe class Renderer : IDisposable
         pixelsPerUnit = MathF.Abs(list.Projection.M22) * ScreenHeight * 0.5f;
     }
 
+    /// <summary>
+    /// Fills the frame's instance buffer range by range (see <see cref="rangeStart"/>) and uploads it.
+    /// Items wholly outside the view are left out; each item's mesh (its tessellation for its size on
+    /// screen) is picked once, and its outline shell uses the same one, so a shell never cuts through its
+    /// body. Transparent items are sorted far to near and grouped into runs of the same mesh.
+    /// </summary>
     private void GatherInstances(DrawList list, ReadOnlySpan<DrawItem3D> items, in Frustum frustum, out int outlineCount, out int transparentCount, out int runCount)
     {
         EnsureCapacity(items.Length);
