@@ -17,8 +17,8 @@ public sealed class Material
     public bool isInstance { get; private set; }
 
     // The toon shader's own properties, kept beside the tables so draw code reads them without a lookup.
-    float lumin = 1f, outlineWidth;
-    Color outlineColor = Color.black;
+    float lumin, outlineWidth;
+    Color outlineColor;
 
     /// <summary>"_Lumin" (brightness), as <see cref="GetFloat"/> gives it.</summary>
     public float luminValue => lumin;
@@ -35,9 +35,9 @@ public sealed class Material
     {
         this.name = name;
         this.color = color;
-        floats[Lumin] = 1f;
-        floats[OutlineWidth] = 0f;
-        colors[OutlineColor] = Color.black;
+        SetFloat(Lumin, 1f);
+        SetFloat(OutlineWidth, 0f);
+        SetColor(OutlineColor, Color.black);
     }
 
     public Material(Material source)
