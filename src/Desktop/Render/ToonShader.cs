@@ -165,11 +165,18 @@ internal sealed unsafe class ToonShader : IDisposable
     {
         Shader = Load(VertexSource, FragmentSource);
         body = new Uniforms(Shader, lit: true);
-        FlatShader = Load(VertexSource.Replace("out vec3 vWorldNormal", "flat out vec3 vWorldNormal"),
-            FragmentSource.Replace("in vec3 vWorldNormal", "flat in vec3 vWorldNormal"));
+        FlatShader = Load(Flat(VertexSource, "out vec3 vWorldNormal"), Flat(FragmentSource, "in vec3 vWorldNormal"));
         flat = new Uniforms(FlatShader, lit: true);
         ShellShader = Load(ShellVertexSource, ShellFragmentSource);
         shell = new Uniforms(ShellShader, lit: false);
+    }
+
+    /// <summary>The source with <paramref name="declaration"/> made flat (not interpolated); it must be there.</summary>
+    private static string Flat(string source, string declaration)
+    {
+        if (!source.Contains(declaration, StringComparison.Ordinal))
+            throw new InvalidOperationException($"The toon shader's source has no '{declaration}' to make flat.");
+        return source.Replace(declaration, "flat " + declaration, StringComparison.Ordinal);
     }
 
     private static Shader Load(string vertex, string fragment)
